@@ -1,0 +1,111 @@
+using System.Collections;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests;
+
+public class LifecycleTests
+{
+    sealed class Probe : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string Label = "";
+        protected internal override void Awake() => Calls.Add(Label + ".Awake");
+        protected internal override void OnEnable() => Calls.Add(Label + ".OnEnable");
+        protected internal override void Start() => Calls.Add(Label + ".Start");
+        protected internal override void Update() => Calls.Add(Label + ".Update");
+        protected internal override void OnDisable() => Calls.Add(Label + ".OnDisable");
+        protected internal override void OnDestroy() => Calls.Add(Label + ".OnDestroy");
+    }
+
+    static SceneDefinition SceneWith(string name, params string[] labels) => new(name, s =>
+    {
+        foreach (var l in labels) new GameObject(l).AddComponent<Probe>().Label = l;
+        if (name == "First")
+        {
+            SceneManager.LoadScene("A");
+            SceneManager.LoadScene("B", LoadSceneMode.Additive);
+        }
+    });
+
+    [Fact]
+    public void Every_component_of_two_scenes_loaded_together_wakes_before_any_first_frame()
+    {
+        Probe.Calls.Clear();
+        using var host = new HeadlessHost(new[] { SceneWith("First"), SceneWith("A", "a1", "a2"), SceneWith("B", "b1") }).Boot();
+        host.Step();   // loads are processed at the end of the frame
+        host.Step();
+        var firstStart = Probe.Calls.FindIndex(c => c.EndsWith(".Start"));
+        var lastAwake = Probe.Calls.FindLastIndex(c => c.EndsWith(".Awake"));
+        Assert.True(firstStart > lastAwake, string.Join(",", Probe.Calls));
+        Assert.Contains("b1.Start", Probe.Calls);
+        Assert.Equal(2, SceneManager.sceneCount);
+        Assert.Null(GameObject.Find("Nope"));
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_runs_disable_then_destroy()
+    {
+        Probe.Calls.Clear();
+        using var host = new HeadlessHost();
+        var go = new GameObject("x");
+        var p = go.AddComponent<Probe>(); p.Label = "x";
+        var child = new GameObject("child", go.transform).AddComponent<Probe>(); child.Label = "c";
+        host.Step();
+        EngineObject.Destroy(go);
+        Assert.True(p.IsAlive);
+        Assert.True(go == (object)go && go != null);
+        host.Step();
+        Assert.True(go == null);
+        Assert.True(child == null);
+        int disable = Probe.Calls.IndexOf("x.OnDisable"), destroy = Probe.Calls.IndexOf("x.OnDestroy");
+        Assert.True(disable >= 0 && destroy > disable);
+        Assert.Contains("c.OnDestroy", Probe.Calls);
+    }
+
+    sealed class Seq : Component
+    {
+        public int scaledTicks, realTicks;
+        public IEnumerator Scaled() { while (true) { yield return new WaitForSeconds(1f); scaledTicks++; } }
+        public IEnumerator Real() { while (true) { yield return new WaitForSecondsRealtime(1f); realTicks++; } }
+    }
+
+    [Fact]
+    public void Sequences_wait_in_scaled_or_real_time_and_stop_when_deactivated()
+    {
+        using var host = new HeadlessHost();
+        var s = new GameObject("s").AddComponent<Seq>();
+        s.StartCoroutine(s.Scaled());
+        s.StartCoroutine(s.Real());
+        Time.timeScale = 0.5f;
+        host.StepFrames(65, 0.0625f); // 4.0625 s real, 2.03 s scaled
+        Assert.Equal(2, s.scaledTicks);
+        Assert.Equal(4, s.realTicks);
+        s.gameObject.SetActive(false);
+        s.gameObject.SetActive(true);
+        host.StepFrames(48, 0.0625f);
+        Assert.Equal(2, s.scaledTicks);
+        Assert.Equal(4, s.realTicks);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_only_when_activated_and_templates_wake_after_building()
+    {
+        Probe.Calls.Clear();
+        using var host = new HeadlessHost();
+        var t = new Template("T", root =>
+        {
+            var p = root.AddComponent<Probe>();
+            p.Label = "set-before-awake";
+            var hidden = new GameObject("hidden", root.transform);
+            hidden.SetActive(false);
+            hidden.AddComponent<Probe>().Label = "h";
+        });
+        var inst = t.Instantiate();
+        Assert.Contains("set-before-awake.Awake", Probe.Calls);
+        Assert.DoesNotContain("h.Awake", Probe.Calls);
+        inst.transform.Find("hidden").gameObject.SetActive(true);
+        Assert.Contains("h.Awake", Probe.Calls);
+        Assert.NotNull(inst.GetComponentInChildren<Probe>(true));
+    }
+}
