@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+namespace Bench;
+
+/// <summary>A headless scene measured frame by frame.</summary>
+public interface IScenario
+{
+    string Name { get; }
+    /// <summary>Builds the scene on a fresh host.</summary>
+    void Setup(HeadlessHost host);
+    /// <summary>Per-frame work outside the engine loop (scripted input); usually nothing.</summary>
+    void BeforeFrame(HeadlessHost host) { }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string only = null;
+        int warm = 600, frames = 1200;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scenario" when i + 1 < args.Length: only = args[++i]; break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; i++; break;
+                case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; i++; break;
+                case "--list": foreach (var s in Scenarios.All()) Console.WriteLine(s.Name); return 0;
+                default:
+                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--list]");
+                    return 2;
+            }
+        }
+        Log.ConsoleLevel = LogLevel.Warning;
+        bool any = false;
+        foreach (var sc in Scenarios.All())
+        {
+            if (only != null && sc.Name != only) continue;
+            any = true;
+            Run(sc, warm, frames);
+        }
+        if (!any) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }
+        return 0;
+    }
+
+    static void Run(IScenario sc, int warm, int frames)
+    {
+        using var host = new HeadlessHost(rethrow: true);
+        Rand.InitState(1234);
+        sc.Setup(host);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < warm; i++) { sc.BeforeFrame(host); host.Step(dt); }
+        var times = new double[frames];
+        GC.Collect();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            sc.BeforeFrame(host);
+            host.Step(dt);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        double median = times[frames / 2];
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "scenario={0} frame_ms={1:F4} budget_pct={2:F2} alloc_bytes_per_frame={3}",
+            sc.Name, median, median / (1000.0 / 60.0) * 100.0, alloc / frames));
+    }
+}
