@@ -14,10 +14,13 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an object at the root of the scene being built, else of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, null) { }
 
-    public GameObject(string name, Transform parent)
+    public GameObject(string name, Transform parent) : this(name, parent, false) { }
+
+    /// <summary>Creates an object whose transform is a <see cref="RectTransform"/> when <paramref name="ui"/> is set.</summary>
+    public GameObject(string name, Transform parent, bool ui)
     {
         this.name = name;
-        transform = new Transform { go = this };
+        transform = ui ? new RectTransform { go = this } : new Transform { go = this };
         components.Add(transform);
         var rt = Runtime.Current;
         if (parent != null)

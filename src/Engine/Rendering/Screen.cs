@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>Size of the game view in pixels, set by the host; the render-buffer scale the game may change.</summary>
+public static class Screen
+{
+    public static int width { get; private set; } = 720;
+    public static int height { get; private set; } = 1280;
+    public static float dpi { get; set; } = 96f;
+    /// <summary>Fraction of the view size the 3-D scene is rendered at (the UI stays sharp).</summary>
+    public static float renderScale { get; set; } = 1f;
+
+    public static event Action<int, int> Resized;
+
+    /// <summary>Called by the host when the game view changes size.</summary>
+    public static void SetSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "The game view needs a positive size.");
+        if (w == width && h == height) return;
+        width = w; height = h;
+        Resized?.Invoke(w, h);
+    }
+}
