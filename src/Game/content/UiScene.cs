@@ -124,7 +124,9 @@ public static class UiScene
         hud.specialItemParticle.transform.SetAsFirstSibling();
         hud.specialItemParticle.SetActive(false);
         var ring = Img(hud.goldenAxeButton.transform, "Duration", Center, new Vec2(0, 0), new Vec2(168, 168), new Rgba(1f, 1f, 1f, 0.55f), 84);
-        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2;
         ring.fillAmount = 1f;
         ring.transform.SetSiblingIndex(1);
         hud.goldenAxeDurationImage = ring;
@@ -195,7 +197,8 @@ public static class UiScene
         var barRoot = Panel(root, "ProgressBar", TopCenter, new Vec2(0, -250), new Vec2(560, 40), PanelDark, 20);
         bar.progressBar = barRoot.gameObject;
         var barFill = Img(barRoot, "Fill", Center, Vec2.zero, new Vec2(548, 28), Green, 14);
-        barFill.fillMethod = Image.FillMethod.Horizontal;
+        barFill.type = ImageType.Filled;
+        barFill.fillMethod = FillMethod.Horizontal;
         barFill.fillAmount = 0f;
         bar.progressBarImage = barFill;
         var cur = Panel(barRoot, "Current", MiddleLeft, new Vec2(-20, 0), new Vec2(72, 72), Blue, 36);
