@@ -90,29 +90,29 @@ public static class UiScene
         // Coin and wood counters, top left.
         var coinPanel = Panel(root, "CoinPanel", TopLeft, new Vec2(200, -80), new Vec2(340, 96), PanelDark, 48);
         var coinIcon = CoinIcon(coinPanel, "CoinIcon", MiddleLeft, new Vec2(52, 0), 76);
-        hud.totalCoinsText = Label(coinPanel, "Coins", MiddleLeft, new Vec2(200, 0), new Vec2(220, 90), "0", 58, White, TextAlign.Left);
+        hud.totalCoinsText = Label(coinPanel, "Coins", MiddleLeft, new Vec2(200, 0), new Vec2(220, 90), "0", 58, White, TextAnchor.MiddleLeft);
         hud.endPositionCoins = coinIcon;
 
         var woodPanel = Panel(root, "WoodPanel", TopLeft, new Vec2(200, -190), new Vec2(340, 96), PanelDark, 48);
         WoodIcon(woodPanel, "WoodIcon", MiddleLeft, new Vec2(52, 0), 76);
-        hud.totalWoodsText = Label(woodPanel, "Woods", MiddleLeft, new Vec2(200, 0), new Vec2(220, 90), "0", 58, White, TextAlign.Left);
+        hud.totalWoodsText = Label(woodPanel, "Woods", MiddleLeft, new Vec2(200, 0), new Vec2(220, 90), "0", 58, White, TextAnchor.MiddleLeft);
 
         // Island caption, top centre.
         var caption = Panel(root, "WorldPanel", TopCenter, new Vec2(0, -80), new Vec2(300, 84), PanelLight, 42);
-        hud.worldText = Label(caption, "WorldText", Center, Vec2.zero, new Vec2(280, 80), "小岛 1", 46, Ink, TextAlign.Center);
-        hud.FpsCounter = Label(root, "FpsCounter", TopCenter, new Vec2(0, -150), new Vec2(420, 44), "", 30, White, TextAlign.Center);
+        hud.worldText = Label(caption, "WorldText", Center, Vec2.zero, new Vec2(280, 80), "小岛 1", 46, Ink, TextAnchor.MiddleCenter);
+        hud.FpsCounter = Label(root, "FpsCounter", TopCenter, new Vec2(0, -150), new Vec2(420, 44), "", 30, White, TextAnchor.MiddleCenter);
         hud.FpsCounter.gameObject.SetActive(false);
 
         // Player level and experience, top right.
         var levelPanel = Panel(root, "LevelPanel", TopRight, new Vec2(-200, -80), new Vec2(340, 96), PanelDark, 48);
         var badge = Panel(levelPanel, "LevelBadge", MiddleLeft, new Vec2(50, 0), new Vec2(84, 84), Blue, 42);
-        hud.playerLevelText = Label(badge, "PlayerLevel", Center, Vec2.zero, new Vec2(84, 84), "1", 44, White, TextAlign.Center);
+        hud.playerLevelText = Label(badge, "PlayerLevel", Center, Vec2.zero, new Vec2(84, 84), "1", 44, White, TextAnchor.MiddleCenter);
         var bar = Panel(levelPanel, "ExpBar", MiddleLeft, new Vec2(205, -18), new Vec2(210, 24), new Rgba(0f, 0f, 0f, 0.45f), 12);
         var fill = Panel(bar, "ExpFill", MiddleLeft, new Vec2(0, 0), new Vec2(210, 24), Green, 12);
         fill.pivot = new Vec2(0f, 0.5f);
         fill.localScale = new Vec3(0f, 1f, 1f);
         hud.playerExperienceProgression = fill;
-        hud.playerExperienceText = Label(levelPanel, "PlayerExp", MiddleLeft, new Vec2(205, 20), new Vec2(220, 40), "0/0", 30, White, TextAlign.Center);
+        hud.playerExperienceText = Label(levelPanel, "PlayerExp", MiddleLeft, new Vec2(205, 20), new Vec2(220, 40), "0/0", 30, White, TextAnchor.MiddleCenter);
 
         // Axe timers under the counters.
         hud.goldenAxeTimer = AxeTimer(root, "GoldenAxeTimer", new Vec2(130, -300), Gold, out hud.goldenAxeTimerText);
@@ -141,9 +141,9 @@ public static class UiScene
         Place((RectTransform)iconHolder.transform, Center, Vec2.zero, new Vec2(120, 120));
         Panel((RectTransform)iconHolder.transform, "Wave", Center, Vec2.zero, new Vec2(110, 110), new Rgba(1f, 1f, 1f, 0.9f), 55);
         Panel((RectTransform)iconHolder.transform, "WaveCore", Center, Vec2.zero, new Vec2(70, 70), Red, 35);
-        Label(power, "Caption", BottomCenter, new Vec2(0, -26), new Vec2(200, 44), "冲击波", 32, White, TextAlign.Center);
+        Label(power, "Caption", BottomCenter, new Vec2(0, -26), new Vec2(200, 44), "冲击波", 32, White, TextAnchor.MiddleCenter);
         var countBadge = Panel(power, "Count", TopRight, new Vec2(-10, -10), new Vec2(84, 56), PanelLight, 28);
-        hud.consumablePowerCountText = Label(countBadge, "CountText", Center, Vec2.zero, new Vec2(84, 56), "x0", 34, Ink, TextAlign.Center);
+        hud.consumablePowerCountText = Label(countBadge, "CountText", Center, Vec2.zero, new Vec2(84, 56), "x0", 34, Ink, TextAnchor.MiddleCenter);
         hud.consumablePowerParent = power.gameObject;
 
         // Coin shower.
@@ -167,7 +167,7 @@ public static class UiScene
     {
         var panel = Panel(root, name, TopLeft, pos, new Vec2(200, 72), PanelDark, 36);
         AxeIcon(panel, "Icon", MiddleLeft, new Vec2(40, 0), 60, color);
-        text = Label(panel, "Time", MiddleLeft, new Vec2(130, 0), new Vec2(120, 64), "0", 40, White, TextAlign.Center);
+        text = Label(panel, "Time", MiddleLeft, new Vec2(130, 0), new Vec2(120, 64), "0", 40, White, TextAnchor.MiddleCenter);
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
@@ -180,7 +180,7 @@ public static class UiScene
         if (bonusName == "CoinBag") CoinIcon(b, "Icon", Center, new Vec2(0, 10), 80);
         else AxeIcon(b, "Icon", Center, new Vec2(0, 10), 86, color);
         var tag = Panel(b, "Video", BottomCenter, new Vec2(0, 4), new Vec2(150, 44), GreenDark, 22);
-        Label(tag, "Caption", Center, Vec2.zero, new Vec2(150, 44), caption, 30, White, TextAlign.Center);
+        Label(tag, "Caption", Center, Vec2.zero, new Vec2(150, 44), caption, 30, White, TextAnchor.MiddleCenter);
         b.gameObject.SetActive(false);
         return button;
     }
@@ -202,10 +202,10 @@ public static class UiScene
         barFill.fillAmount = 0f;
         bar.progressBarImage = barFill;
         var cur = Panel(barRoot, "Current", MiddleLeft, new Vec2(-20, 0), new Vec2(72, 72), Blue, 36);
-        bar.currentLevel = Label(cur, "Text", Center, Vec2.zero, new Vec2(72, 72), "1", 36, White, TextAlign.Center);
+        bar.currentLevel = Label(cur, "Text", Center, Vec2.zero, new Vec2(72, 72), "1", 36, White, TextAnchor.MiddleCenter);
         var next = Panel(barRoot, "Next", MiddleRight, new Vec2(20, 0), new Vec2(72, 72), PanelLight, 36);
-        bar.nextLevel = Label(next, "Text", Center, Vec2.zero, new Vec2(72, 72), "2", 36, Ink, TextAlign.Center);
-        bar.worldText = Label(barRoot, "WorldText", Center, new Vec2(0, 50), new Vec2(400, 50), "", 34, White, TextAlign.Center);
+        bar.nextLevel = Label(next, "Text", Center, Vec2.zero, new Vec2(72, 72), "2", 36, Ink, TextAnchor.MiddleCenter);
+        bar.worldText = Label(barRoot, "WorldText", Center, new Vec2(0, 50), new Vec2(400, 50), "", 34, White, TextAnchor.MiddleCenter);
         bar.startTransform = Place(new GameObject("Start", barRoot, ui: true), MiddleLeft, new Vec2(10, 0), Vec2.zero);
         bar.endTransform = Place(new GameObject("End", barRoot, ui: true), MiddleRight, new Vec2(-10, 0), Vec2.zero);
         bar.playerHeadImage = Panel(barRoot, "Head", MiddleLeft, new Vec2(10, 0), new Vec2(52, 52), Gold, 26);
@@ -222,7 +222,7 @@ public static class UiScene
             steps.stepLevelList.Add(StepMarker(stepRt, i, new Vec2(x0 + i * ScreenHUDHigh.StepLineUnit, 0)));
         steps.currentEnvironmentImage = Img(stepRt, "CurrentWorld", MiddleLeft, new Vec2(-60, 0), new Vec2(96, 96), Green, 48);
         steps.nextEnvironmentImage = Img(stepRt, "NextWorld", MiddleRight, new Vec2(60, 0), new Vec2(96, 96), Blue, 48);
-        steps.worldText = Label(stepRt, "WorldText", Center, new Vec2(0, 70), new Vec2(400, 50), "", 36, White, TextAlign.Center);
+        steps.worldText = Label(stepRt, "WorldText", Center, new Vec2(0, 70), new Vec2(400, 50), "", 36, White, TextAnchor.MiddleCenter);
         stepRoot.SetActive(false);
 
         // Virtual stick, drawn in canvas units from the bottom-left corner.
@@ -301,19 +301,19 @@ public static class UiScene
 
         var banner = Panel(root, "TitleBanner", Center, new Vec2(0, 520), new Vec2(860, 220), PanelLight, 60);
         Panel(banner, "Stripe", BottomCenter, new Vec2(0, 18), new Vec2(700, 14), Green, 7);
-        screen.gameTitle = Label(banner, "Title", Center, new Vec2(0, 10), new Vec2(820, 180), "", 110, Ink, TextAlign.Center);
+        screen.gameTitle = Label(banner, "Title", Center, new Vec2(0, 10), new Vec2(820, 180), "", 110, Ink, TextAnchor.MiddleCenter);
 
         screen.tutoTapSwerve = TutoPicture(root, "TutoTapSwerve", true);
         screen.tutoTapHold = TutoPicture(root, "TutoTapHold", false);
         screen.tutoTapSlide = TutoPicture(root, "TutoTapSlide", true);
 
-        screen.tapToPlayMessage = Label(root, "TapToPlay", Center, new Vec2(0, -420), new Vec2(900, 110), "点击屏幕开始", 78, White, TextAlign.Center);
+        screen.tapToPlayMessage = Label(root, "TapToPlay", Center, new Vec2(0, -420), new Vec2(900, 110), "点击屏幕开始", 78, White, TextAnchor.MiddleCenter);
         var blink = screen.tapToPlayMessage.gameObject.AddComponent<UIIdleAnimation>();
         blink.textToBlink = screen.tapToPlayMessage;
         blink.curve = AnimationCurve.EaseInOut(0f, 0.35f, 1f, 1f);
         blink.textColor = White;
 
-        screen.startTimerText = Label(root, "StartTimer", Center, new Vec2(0, 0), new Vec2(700, 300), "", 220, Gold, TextAlign.Center);
+        screen.startTimerText = Label(root, "StartTimer", Center, new Vec2(0, 0), new Vec2(700, 300), "", 220, Gold, TextAnchor.MiddleCenter);
         screen.startTimerText.gameObject.SetActive(false);
         return screen;
     }
@@ -341,14 +341,14 @@ public static class UiScene
         var dim = Img(root, "Dim", Center, Vec2.zero, Vec2.zero, new Rgba(0f, 0f, 0f, 0.55f), 0);
         Stretch((RectTransform)dim.transform);
         var panel = Panel(root, "Panel", Center, new Vec2(0, 60), new Vec2(820, 820), PanelLight, 60);
-        screen.titleText = Label(panel, "Title", TopCenter, new Vec2(0, -110), new Vec2(760, 130), "", 84, Ink, TextAlign.Center);
+        screen.titleText = Label(panel, "Title", TopCenter, new Vec2(0, -110), new Vec2(760, 130), "", 84, Ink, TextAnchor.MiddleCenter);
         var coins = Panel(panel, "Coins", Center, new Vec2(0, 40), new Vec2(420, 140), PanelDark, 70);
         CoinIcon(coins, "CoinIcon", MiddleLeft, new Vec2(76, 0), 100);
-        screen.collectedCoinsText = Label(coins, "Amount", MiddleLeft, new Vec2(260, 0), new Vec2(240, 130), "0", 80, White, TextAlign.Center);
+        screen.collectedCoinsText = Label(coins, "Amount", MiddleLeft, new Vec2(260, 0), new Vec2(240, 130), "0", 80, White, TextAnchor.MiddleCenter);
         var btn = Panel(panel, "CollectButton", BottomCenter, new Vec2(0, 130), new Vec2(480, 140), Green, 70);
         screen.collectBtn = btn.gameObject.AddComponent<Button>();
         screen.collectBtn.onClick.AddListener(screen.OnClickCollectEndScreen);
-        screen.buttonText = Label(btn, "Text", Center, Vec2.zero, new Vec2(460, 130), "", 64, White, TextAlign.Center);
+        screen.buttonText = Label(btn, "Text", Center, Vec2.zero, new Vec2(460, 130), "", 64, White, TextAnchor.MiddleCenter);
         return screen;
     }
 
@@ -438,7 +438,7 @@ public static class UiScene
     static RectTransform Panel(Transform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color, float radius)
         => Panel((RectTransform)parent, name, anchor, pos, size, color, radius);
 
-    static Text Label(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, string text, float fontSize, Rgba color, TextAlign align)
+    static Text Label(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, string text, int fontSize, Rgba color, TextAnchor align)
     {
         var go = new GameObject(name, parent, ui: true);
         Place(go, anchor, pos, size);

@@ -1,5 +1,6 @@
 using Engine;
-using Zelkit;
+
+namespace Zelkit;
 
 /// <summary>The gift screen: shockwave charges handed to the player as a gift box.</summary>
 public class ScreenGift : ScreenUI

@@ -2,11 +2,12 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
 using Engine;
-using Zelkit;
 using Zelkit.Analytics;
 using Zelkit.Monetization;
 using Zelkit.Remote;
 using Zelkit.SDKs;
+
+namespace Zelkit;
 
 /// <summary>
 /// The lower HUD: coin and wood counters, island caption, player level and experience, the
