@@ -24,10 +24,10 @@ public class StacksManager : Component
         if (save.debugInfo.disableStacksBackRenderer) gameObject.SetActive(false);
     }
 
-    public void SetStacks(long _woodCount) => Apply(stackControllers, _woodCount);
+    public void SetStacks(long _woodCount) => SetStacks(stackControllers, _woodCount);
 
     /// <summary>Columns in order; piece j of a column shows when 2j is below the wood past the earlier columns.</summary>
-    internal static void Apply(List<StackController> columns, long woodCount)
+    internal static void SetStacks(List<StackController> columns, long woodCount)
     {
         long passed = 0;
         for (int i = 0; i < columns.Count; i++)

@@ -22,5 +22,5 @@ public class StacksManagerAI : Component
         SetStacks(0);
     }
 
-    public void SetStacks(long _woodCount) => StacksManager.Apply(stackControllers, _woodCount);
+    public void SetStacks(long _woodCount) => StacksManager.SetStacks(stackControllers, _woodCount);
 }
