@@ -107,9 +107,9 @@ public class ScreenHUDLow : ScreenUI
     static void Pulse(Transform t)
     {
         if (t == null) return;
-        Tween.Kill(t, false);
+        t.DOKill(false);
         t.localScale = Vec3.one;
-        Tween.Scale(t, Vec3.one * 1.3f, Vec3.one, 0.6f).SetEase(Ease.OutElastic);
+        t.DOScale(Vec3.one, 0.6f).From(new Vec3(1.3f, 1.3f, 1.3f)).SetEase(Ease.OutElastic);
     }
 
     public void SetWorldText()
