@@ -123,7 +123,7 @@ public static class UiScene
         hud.specialItemParticle = Panel(hud.goldenAxeButton.transform, "Glow", Center, Vec2.zero, new Vec2(190, 190), new Rgba(1f, 0.93f, 0.5f, 0.35f), 95).gameObject;
         hud.specialItemParticle.transform.SetAsFirstSibling();
         hud.specialItemParticle.SetActive(false);
-        var ring = Img(hud.goldenAxeButton.transform, "Duration", Center, new Vec2(0, 0), new Vec2(168, 168), new Rgba(1f, 1f, 1f, 0.55f), 84);
+        var ring = Img((RectTransform)hud.goldenAxeButton.transform, "Duration", Center, new Vec2(0, 0), new Vec2(168, 168), new Rgba(1f, 1f, 1f, 0.55f), 84);
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = 2;

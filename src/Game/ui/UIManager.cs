@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Generic;
 using Engine;
+using Zelkit.Analytics;
 
 namespace Zelkit;
 
