@@ -1,0 +1,178 @@
+using Engine;
+using Zelkit;
+
+/// <summary>
+/// Turns the raw touches into four events about one tracked finger, in screen fractions
+/// (origin bottom left). Touches that begin in the banner strip at the bottom are ignored
+/// unless ads are off in the save record.
+/// </summary>
+public class Controller : Component
+{
+    public static Controller Instance;
+
+    public static event Action<Vec2> OnTouchEnter;
+    public static event Action<Vec2> OnTouchDrag;
+    public static event Action<Vec2> OnStartPosChanged;
+    public static event Action<Vec2> OnTouchRelease;
+
+    /// <summary>Global movement switch; listeners check it before reacting.</summary>
+    public static bool canMove = true;
+
+    public Camera mainCamera;
+    public float maxDistanceStartToDrag = 0.1f;
+    public int bannerHeight = 206;
+
+    public Vec2 startMousePos;
+    public int fingerID = -1;
+    public Touch touchInput;
+    public float currentDistanceStartToDrag;
+    public bool isInputEnabled;
+    public bool isInputStarted;
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+    }
+
+    protected internal override void OnEnable()
+    {
+        GameManager.OnGameStart += TouchOnStart;
+        GameManager.OnGameEnd += GameManager_OnGameEnd;
+    }
+
+    protected internal override void OnDisable()
+    {
+        GameManager.OnGameStart -= TouchOnStart;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        GameManager.OnGameEnd -= GameManager_OnGameEnd;
+        if (Instance == this) Instance = null;
+    }
+
+    public void TouchOnStart()
+    {
+        isInputEnabled = true;
+        ResetTracking();
+    }
+
+    public void GameManager_OnGameEnd(bool isVictory)
+    {
+        isInputEnabled = false;
+        ResetTracking();
+    }
+
+    public void ToggleInput(bool enabled)
+    {
+        isInputEnabled = enabled;
+        ResetTracking();
+    }
+
+    void ResetTracking()
+    {
+        fingerID = -1;
+        if (isInputStarted) EndTouch();
+    }
+
+    protected internal override void Update()
+    {
+        int count = Input.touchCount;
+        if (count == 0)
+        {
+            if (isInputEnabled && isInputStarted)
+            {
+                fingerID = -1;
+                EndTouch();
+            }
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            Touch t = Input.GetTouch(i);
+            if (fingerID == -1)
+            {
+                if (t.phase == TouchPhase.Began && isInputEnabled)
+                {
+                    if (IsOutsideGameZone(t.position)) return;
+                    fingerID = t.fingerId;
+                    touchInput = t;
+                    StartTouch();
+                    return;
+                }
+                continue;
+            }
+            if (t.fingerId != fingerID) continue;
+
+            if ((t.phase == TouchPhase.Moved || t.phase == TouchPhase.Stationary) && isInputEnabled && isInputStarted)
+            {
+                if (IsOutsideGameZone(t.position)) return;
+                touchInput = t;
+                DragTouch();
+                return;
+            }
+            if ((t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled) && isInputEnabled && isInputStarted)
+            {
+                fingerID = -1;
+                EndTouch();
+                return;
+            }
+        }
+    }
+
+    void StartTouch()
+    {
+        startMousePos = Normalize(touchInput.position);
+        isInputStarted = true;
+        OnTouchEnter?.Invoke(startMousePos);
+    }
+
+    void DragTouch()
+    {
+        Vec2 p = Normalize(touchInput.position);
+        currentDistanceStartToDrag = Vec2.Distance(startMousePos, p) - maxDistanceStartToDrag;
+        if (currentDistanceStartToDrag > 0f)
+        {
+            startMousePos = Vec2.MoveTowards(startMousePos, p, currentDistanceStartToDrag);
+            OnStartPosChanged?.Invoke(startMousePos);
+        }
+        OnTouchDrag?.Invoke(p);
+    }
+
+    void EndTouch()
+    {
+        Vec2 p = Normalize(touchInput.position);
+        isInputStarted = false;
+        OnTouchRelease?.Invoke(p);
+    }
+
+    /// <summary>Pixel position to a fraction of the full screen.</summary>
+    Vec2 Normalize(Vec2 pixels)
+    {
+        float w = PixelWidth(), h = PixelHeight();
+        return new Vec2(pixels.x / w, pixels.y / h);
+    }
+
+    float PixelWidth()
+    {
+        float scale = Screen.renderScale > 0f ? Screen.renderScale : 1f;
+        float w = mainCamera != null ? mainCamera.scaledPixelWidth : Screen.width * scale;
+        return MathF.Max(1f, w / scale);
+    }
+
+    float PixelHeight()
+    {
+        float scale = Screen.renderScale > 0f ? Screen.renderScale : 1f;
+        float h = mainCamera != null ? mainCamera.scaledPixelHeight : Screen.height * scale;
+        return MathF.Max(1f, h / scale);
+    }
+
+    bool IsOutsideGameZone(Vec2 position)
+    {
+        var save = SaveManager.saveContainer;
+        if (save != null && save.noads) return false;
+        float camH = mainCamera != null ? mainCamera.scaledPixelHeight : Screen.height * (Screen.renderScale > 0f ? Screen.renderScale : 1f);
+        return position.y / (float)Screen.height < bannerHeight / MathF.Max(1f, camH);
+    }
+}
