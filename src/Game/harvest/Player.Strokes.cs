@@ -426,7 +426,7 @@ public partial class Player
         if (mainCamera != null)
         {
             var camT = mainCamera.transform;
-            Tween.Kill(camT);
+            camT.DOKill();
             camT.localPosition = Vec3.zero;
             camT.DOShakePosition(time, 0.3f, 10, 90f, false, true);
         }
