@@ -15,6 +15,12 @@ public struct Bounds : IEquatable<Bounds>
     public void SetMinMax(Vec3 mn, Vec3 mx) { extents = (mx - mn) * 0.5f; center = mn + extents; }
 
     public void Encapsulate(Vec3 p) => SetMinMax(Vec3.Min(min, p), Vec3.Max(max, p));
+    public void Expand(float amount) => extents += new Vec3(amount, amount, amount) * 0.5f;
+    public readonly Vec3 ClosestPoint(Vec3 p)
+    {
+        Vec3 a = min, b = max;
+        return new Vec3(Mathf.Clamp(p.x, a.x, b.x), Mathf.Clamp(p.y, a.y, b.y), Mathf.Clamp(p.z, a.z, b.z));
+    }
     public void Encapsulate(Bounds b) { Encapsulate(b.min); Encapsulate(b.max); }
 
     public readonly bool Contains(Vec3 p)
