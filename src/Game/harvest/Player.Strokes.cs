@@ -42,8 +42,6 @@ public partial class Player
     public Vec3 initialWeaponTriggerCenter;
     public bool isDefeated;
 
-    /// <summary>Swing of the arm that carries the hit volume, started with every stroke.</summary>
-    public AxeSwing axeSwing;
 
     const int BridgeOfferLayer = 15;
     int lastGoldenMinutes = -1, lastGoldenSeconds = -1, lastGreatMinutes = -1, lastGreatSeconds = -1, lastBundleSeconds = -1;
@@ -90,7 +88,6 @@ public partial class Player
         var fps = FPSController.Instance;
         if (fps != null && fps.animator != null) fps.animator.SetTrigger("fight");
         strokeCooldown = strokeDelay;
-        if (axeSwing != null) axeSwing.Play();
     }
 
     public void SetDirectionToResource(Vec3 _position)

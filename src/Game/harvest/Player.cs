@@ -58,7 +58,7 @@ public partial class Player : Component
         GameManager.OnGameStart += SetModeMove;
         GameManager.OnGameEnd += GameManager_OnGameEnd;
 
-        var skin = GetComponentInChildren<SkinnedMeshRenderer>(true);
+        var skin = CharacterMesh(transform);
         if (skin != null && skin.sharedMaterial != null) skin.sharedMaterial.renderQueue = 2001;
 
         AwakeStrokes();
@@ -109,6 +109,14 @@ public partial class Player : Component
         Controller.OnStartPosChanged -= Controller_OnStartPosChanged;
         Controller.OnTouchRelease -= Controller_OnTouchRelease;
         Instance = null;
+    }
+
+    /// <summary>The character's body mesh ("Man/Man"), else the first mesh below it.</summary>
+    public static MeshRenderer CharacterMesh(Transform root)
+    {
+        var man = root.Find("Man/Man");
+        var r = man != null ? man.GetComponent<MeshRenderer>() : null;
+        return r ?? root.GetComponentInChildren<MeshRenderer>(true);
     }
 
     // Modes ---------------------------------------------------------------------------------
