@@ -136,23 +136,25 @@ public partial class Player
     void SetAxeMaterial(Axe axe, int index, bool golden)
     {
         if (axe == null) return;
-        var mat = golden ? goldMaterial : axe.initialMaterial;
-        SetMaterialOn(axe.visual, mat);
+        Material from = golden ? axe.initialMaterial : goldMaterial, to = golden ? goldMaterial : axe.initialMaterial;
+        SwapMaterialOn(axe.visual, from, to);
         var fps = FPSController.Instance;
         if (fps != null)
         {
             var v = index < 0 ? fps.greatAxeVisuel : (index < fps.axeVisuels.Count ? fps.axeVisuels[index] : null);
-            SetMaterialOn(v, mat);
+            SwapMaterialOn(v, from, to);
         }
     }
 
     static readonly List<MeshRenderer> rendererScratch = new();
 
-    static void SetMaterialOn(GameObject visual, Material mat)
+    /// <summary>The parts of an axe that wear its own look (its head) switch to the other look; handles keep theirs.</summary>
+    static void SwapMaterialOn(GameObject visual, Material from, Material to)
     {
-        if (visual == null || mat == null) return;
+        if (visual == null || to == null) return;
         visual.GetComponentsInChildren(true, rendererScratch);
-        for (int i = 0; i < rendererScratch.Count; i++) rendererScratch[i].sharedMaterial = mat;
+        for (int i = 0; i < rendererScratch.Count; i++)
+            if (rendererScratch[i].sharedMaterial == from) rendererScratch[i].sharedMaterial = to;
     }
 
     void SetGoldLook(bool golden, bool alsoExtended)
