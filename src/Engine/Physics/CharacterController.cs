@@ -136,7 +136,8 @@ public partial class CharacterController : Collider
                 JQuaternion ob = b.Orientation; JVector pb = b.Position;
                 if (!NarrowPhase.MprEpa(ref capsule, ref cs, ref identity, ref ob, ref pj, ref pb,
                         out _, out var pointB, out var nj, out float pen, 0.02f)) continue;
-                var n = nj.V();
+                // The library's normal runs from the obstacle's deepest point toward ours, that is into the obstacle.
+                var n = -nj.V();
                 if (n.sqrMagnitude < 1e-8f) n = Vec3.up;
                 CollisionFlags kind = n.y >= groundCos - 1e-4f ? CollisionFlags.Below : (n.y <= -0.7f ? CollisionFlags.Above : CollisionFlags.Sides);
                 flags |= kind;
