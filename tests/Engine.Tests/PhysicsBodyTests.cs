@@ -89,6 +89,19 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void Sphere_cast_stops_where_the_sphere_first_touches()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        Assert.True(Physics.SphereCast(new Vec3(1, 5, 1), 0.5f, Vec3.down, out var hit, 20f, LayerMask.GetMask(14)));
+        Assert.Same(ground, hit.collider);
+        Assert.Equal(4.5f, hit.distance, 2);
+        Assert.Equal(0f, hit.point.y, 2);
+        Assert.Equal(1f, hit.normal.y, 2);
+        Assert.False(Physics.SphereCast(new Vec3(1, 5, 1), 0.5f, Vec3.down, out _, 20f, LayerMask.GetMask(9)));
+    }
+
+    [Fact]
     public void A_body_thrown_up_falls_back_and_rests_on_a_box()
     {
         using var host = new HeadlessHost();
