@@ -60,6 +60,43 @@ public struct RaycastHit
     public readonly GameObject gameObject => collider?.gameObject;
 }
 
+/// <summary>An axis-aligned box in world space.</summary>
+public struct Bounds
+{
+    public Vec3 center;
+    public Vec3 extents;
+
+    public Bounds(Vec3 center, Vec3 size) { this.center = center; extents = size * 0.5f; }
+
+    public Vec3 size { readonly get => extents * 2f; set => extents = value * 0.5f; }
+    public readonly Vec3 min => center - extents;
+    public readonly Vec3 max => center + extents;
+
+    public void SetMinMax(Vec3 mn, Vec3 mx) { extents = (mx - mn) * 0.5f; center = mn + extents; }
+    public void Encapsulate(Vec3 p) => SetMinMax(Vec3.Min(min, p), Vec3.Max(max, p));
+    public void Expand(float amount) => extents += new Vec3(amount, amount, amount) * 0.5f;
+
+    public readonly bool Contains(Vec3 p)
+    {
+        Vec3 a = min, b = max;
+        return p.x >= a.x && p.x <= b.x && p.y >= a.y && p.y <= b.y && p.z >= a.z && p.z <= b.z;
+    }
+
+    public readonly bool Intersects(Bounds o)
+    {
+        Vec3 a = min, b = max, c = o.min, d = o.max;
+        return a.x <= d.x && b.x >= c.x && a.y <= d.y && b.y >= c.y && a.z <= d.z && b.z >= c.z;
+    }
+
+    public readonly Vec3 ClosestPoint(Vec3 p)
+    {
+        Vec3 a = min, b = max;
+        return new Vec3(Mathf.Clamp(p.x, a.x, b.x), Mathf.Clamp(p.y, a.y, b.y), Mathf.Clamp(p.z, a.z, b.z));
+    }
+
+    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
+}
+
 /// <summary>Conversions between engine math and the physics library's math.</summary>
 internal static class JConv
 {

@@ -99,7 +99,12 @@ public sealed class Mesh
             foreach (var s in subs) { s.CopyTo(all, n); n += s.Length; }
             return all;
         }
-        set { subs = new[] { noInts }; SetTriangles(value, 0); }
+        set
+        {
+            Validate(value ?? noInts);
+            subs = new[] { value ?? noInts };
+            Changed();
+        }
     }
 
     public int[] GetTriangles(int submesh) => subs[submesh];
@@ -108,11 +113,16 @@ public sealed class Mesh
     {
         tris ??= noInts;
         if (submesh < 0 || submesh >= subs.Length) throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{name}' has {subs.Length} sub-meshes.");
+        Validate(tris);
+        subs[submesh] = tris;
+        Changed();
+    }
+
+    void Validate(int[] tris)
+    {
         if (tris.Length % 3 != 0) throw new ArgumentException($"Mesh '{name}': {tris.Length} indices is not a whole number of triangles.");
         for (int i = 0; i < tris.Length; i++)
             if ((uint)tris[i] >= (uint)verts.Length) throw new ArgumentException($"Mesh '{name}': index {tris[i]} is outside the {verts.Length} vertices.");
-        subs[submesh] = tris;
-        Changed();
     }
 
     public int triangleCount
