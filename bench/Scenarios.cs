@@ -10,6 +10,7 @@ public static partial class Scenarios
     {
         () => new UpdatingComponents(),
         () => new RunningSequences(),
+        () => new RunningTweens(),
     };
 
     public static IEnumerable<IScenario> All()
