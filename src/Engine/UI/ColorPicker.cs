@@ -148,6 +148,7 @@ public class ColorPicker : Component
 
         var hue = Child("Hue", rt, new Vec2(pad * 2f + square, -pad), new Vec2(strip, square));
         picker.hueArea = hue;
+        hue.gameObject.AddComponent<Image>().color = Rgba.clear;      // takes the presses; the segments draw
         hue.gameObject.AddComponent<ColorPickerArea>().Setup(picker, ColorPickerArea.Kind.Hue);
         for (int i = 0; i < 6; i++)
         {
