@@ -17,6 +17,7 @@ public class OccluderRig : Component, IAnimationEventReceiver
     public float loweredHeight = 0.25f;
 
     static readonly int loweredHash = Animator.StringToHash(LoweredState);
+    bool everLowered;
 
     public void OnAnimationEvent(in AnimationEvent e)
     {
@@ -31,6 +32,8 @@ public class OccluderRig : Component, IAnimationEventReceiver
         var s = animator.GetCurrentStateInfo(0);
         float k = Mathf.Clamp01(s.normalizedTime);
         bool lowered = s.shortNameHash == loweredHash;
+        everLowered |= lowered;
+        if (!everLowered) return;
         float from = lowered ? 1f : loweredHeight, to = lowered ? loweredHeight : 1f;
         float y = s.normalizedTime >= 1f ? to : Mathf.Lerp(from, to, k);
         var sc = model.localScale;
