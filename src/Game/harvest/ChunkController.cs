@@ -1,5 +1,5 @@
 using Engine;
-using Zelkit;
+
 
 /// <summary>
 /// One breakable piece of a tree: records its resting pose, falls with its body when released,
