@@ -18,6 +18,15 @@ public class Controller : Component
     /// <summary>Global movement switch; listeners check it before reacting.</summary>
     public static bool canMove = true;
 
+    /// <summary>Forgets every listener (a fresh engine in the same process).</summary>
+    internal static void ClearListeners()
+    {
+        OnTouchEnter = null;
+        OnTouchDrag = null;
+        OnStartPosChanged = null;
+        OnTouchRelease = null;
+    }
+
     public Camera mainCamera;
     public float maxDistanceStartToDrag = 0.1f;
     public int bannerHeight = 206;

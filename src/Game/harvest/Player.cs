@@ -175,6 +175,7 @@ public partial class Player : Component
 
     void Controller_OnTouchEnter(Vec2 p)
     {
+        if (Instance != this) return;
         if (!canMove) return;
         inputStartPos = p;
         if (Controller.canMove && !EventSystemStopMovement())
@@ -188,6 +189,7 @@ public partial class Player : Component
 
     void Controller_OnTouchDrag(Vec2 p)
     {
+        if (Instance != this) return;
         if (!canMove || !Controller.canMove || FpsView) return;
         Vec2 d = p - inputStartPos;
         if (d.sqrMagnitude >= 1e-10f)
@@ -202,6 +204,7 @@ public partial class Player : Component
 
     void Controller_OnStartPosChanged(Vec2 p)
     {
+        if (Instance != this) return;
         if (!canMove || !Controller.canMove) return;
         inputStartPos = p;
         var hud = ScreenHUDHigh.Instance;
@@ -210,6 +213,7 @@ public partial class Player : Component
 
     void Controller_OnTouchRelease(Vec2 p)
     {
+        if (Instance != this) return;
         if (!Controller.canMove) return;
         if (animator != null) animator.SetBool(animIsWalking, false);
         isMoving = false;
