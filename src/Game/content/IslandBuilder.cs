@@ -63,7 +63,7 @@ public static class IslandBuilder
         plate.price = p.price;
         plate.currentPrice = p.price;
         plate.isActiveOnStart = p.activeOnStart;
-        plate.state = p.activeOnStart ? Build.eState.Built : Build.eState.None;
+        plate.state = p.activeOnStart ? global::Build.eState.Built : global::Build.eState.None;
         plate.buildNeedToAccess.AddRange(p.needs);
 
         float size = f.plateSize;

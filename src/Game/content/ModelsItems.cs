@@ -1,4 +1,5 @@
 using Engine;
+using Zelkit;
 
 /// <summary>Pooled things of the harvest: wood drops, special items, the golden sparkle and the shockwave blast.</summary>
 public static partial class Models
