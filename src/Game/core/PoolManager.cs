@@ -2,51 +2,7 @@ using Engine;
 
 namespace Zelkit
 {
-    /// <summary>A pooled object: the pool calls these at creation, at hand-out and at return.</summary>
-    public class PoolObject : Component
-    {
-        public string poolName = "";
-
-        /// <summary>Right after the copy is made: the copy rests inactive.</summary>
-        public virtual void Init() => gameObject.SetActive(false);
-
-        /// <summary>Each hand-out, after the object was activated.</summary>
-        public virtual void Active() { }
-
-        /// <summary>Each return: scale 1 and inactive.</summary>
-        public virtual void Clear()
-        {
-            transform.localScale = Vec3.one;
-            gameObject.SetActive(false);
-        }
-
-        public virtual string GetName() => poolName;
-    }
-
-    /// <summary>A pooled particle effect that goes back to its pool once it has finished playing.</summary>
-    public class PoolParticle : PoolObject
-    {
-        public ParticleSystem particle;
-
-        public override void Active()
-        {
-            particle = GetComponent<ParticleSystem>();
-            if (particle != null) particle.Play();
-        }
-
-        protected internal override void Update()
-        {
-            if (particle != null && !particle.isPlaying && PoolManager.Instance != null) PoolManager.Instance.SendBackToPool(this);
-        }
-    }
-
-    /// <summary>The pools settings: the entries in the order pools are searched.</summary>
-    public class PoolManagerSettings
-    {
-        public List<PoolManager.Pool> pools = new();
-    }
-
-    /// <summary>Named pools of pre-made copies of templates, handed out and taken back.</summary>
+    /// <summary>Named pools of pre-made copies of templates, lent out and taken back.</summary>
     public class PoolManager : Component
     {
         public class Pool
@@ -60,17 +16,19 @@ namespace Zelkit
 
             public Pool ShallowCopy() => (Pool)MemberwiseClone();
 
+            /// <summary>Adds one resting copy to the pool.</summary>
             public void InstantiateInPool()
             {
                 var go = poolTemplate.Instantiate(poolParent);
-                var o = go.GetComponent<PoolObject>();
-                if (o == null)
+                var po = go.GetComponent<PoolObject>();
+                if (po == null)
                 {
-                    Log.Warning("The pool template " + poolTemplate.Name + " has no pooled object.");
+                    Log.Warning($"The template {poolTemplate.Name} of pool {poolName} carries no pooled component.");
+                    Destroy(go);
                     return;
                 }
-                poolAvailable.Add(o);
-                o.Init();
+                poolAvailable.Add(po);
+                po.Init();
             }
         }
 
@@ -87,32 +45,39 @@ namespace Zelkit
             if (Instance == this) Instance = null;
         }
 
-        protected internal override void Start()
+        protected internal override void Start() => FillPools();
+
+        public void FillPools()
         {
             pools = new List<Pool>();
             poolsParent = new GameObject("poolsParent").transform;
             if (poolSettings == null) return;
-            for (int i = 0; i < poolSettings.pools.Count; i++)
+            foreach (var entry in poolSettings.pools)
             {
-                var entry = poolSettings.pools[i];
-                var copy = entry.ShallowCopy();
-                if (!string.IsNullOrEmpty(entry.poolName) && entry.poolTemplate != null)
-                    copy.poolName = TemplateName(entry.poolTemplate) ?? entry.poolName;
-                copy.poolAvailable = new List<PoolObject>();
-                copy.poolUnAvailable = new List<PoolObject>();
-                copy.poolParent = new GameObject("Pool " + copy.poolName).transform;
-                pools.Add(copy);
-                for (int k = 0; k < copy.startPoolQuantity; k++) copy.InstantiateInPool();
+                if (entry?.poolTemplate == null) continue;
+                var pool = entry.ShallowCopy();
+                if (pool.poolName != null) pool.poolName = TemplateName(pool.poolTemplate) ?? pool.poolName;
+                pool.poolAvailable = new List<PoolObject>();
+                pool.poolUnAvailable = new List<PoolObject>();
+                pool.poolParent = new GameObject("Pool " + pool.poolName).transform;
+                pools.Add(pool);
+                for (int i = 0; i < pool.startPoolQuantity; i++) pool.InstantiateInPool();
             }
         }
 
-        /// <summary>The name the template's pooled component reports.</summary>
+        static readonly Dictionary<Template, string> templateNames = new();
+
+        /// <summary>The pool name the template's pooled component reports; read once per template.</summary>
         static string TemplateName(Template t)
         {
-            var probe = t.Instantiate(null);
-            var o = probe.GetComponent<PoolObject>();
-            string n = o != null ? o.GetName() : null;
-            DestroyImmediate(probe);
+            if (templateNames.TryGetValue(t, out var n)) return n;
+            // Built under an inactive holder, the probe's components never wake.
+            var holder = new GameObject("pool probe");
+            holder.SetActive(false);
+            var probe = t.Instantiate(holder.transform);
+            n = probe.GetComponent<PoolObject>()?.GetName();
+            DestroyImmediate(holder);
+            templateNames[t] = n;
             return n;
         }
 
@@ -120,13 +85,13 @@ namespace Zelkit
         {
             for (int i = 0; i < pools.Count; i++)
             {
-                var p = pools[i];
-                if (p.poolName != _poolName) continue;
-                if (p.poolAvailable.Count == 0) p.InstantiateInPool();
-                if (p.poolAvailable.Count == 0) continue;
-                var o = p.poolAvailable[0];
-                p.poolUnAvailable.Add(o);
-                p.poolAvailable.RemoveAt(0);
+                var pool = pools[i];
+                if (pool.poolName != _poolName) continue;
+                if (pool.poolAvailable.Count == 0) pool.InstantiateInPool();
+                if (pool.poolAvailable.Count == 0) continue;
+                var o = pool.poolAvailable[0];
+                pool.poolUnAvailable.Add(o);
+                pool.poolAvailable.RemoveAt(0);
                 o.gameObject.SetActive(true);
                 o.Active();
                 return o;
@@ -136,20 +101,59 @@ namespace Zelkit
 
         public void SendBackToPool(PoolObject _poolObject)
         {
+            if (_poolObject is null) return;
             for (int i = 0; i < pools.Count; i++)
             {
-                var p = pools[i];
-                var list = p.poolUnAvailable;
-                for (int k = 0; k < list.Count; k++)
-                {
-                    if (list[k] != _poolObject) continue;
-                    _poolObject.Clear();
-                    _poolObject.transform.SetParent(p.poolParent, false);
-                    p.poolAvailable.Add(_poolObject);
-                    list.RemoveAt(k);
-                    return;
-                }
+                var pool = pools[i];
+                int at = pool.poolUnAvailable.IndexOf(_poolObject);
+                if (at < 0) continue;
+                _poolObject.Clear();
+                _poolObject.transform.SetParent(pool.poolParent, true);
+                pool.poolAvailable.Add(_poolObject);
+                pool.poolUnAvailable.RemoveAt(at);
+                return;
             }
         }
+    }
+
+    /// <summary>The pools to make, in the order they are searched.</summary>
+    public class PoolManagerSettings
+    {
+        public List<PoolManager.Pool> pools = new();
+    }
+}
+
+/// <summary>A pooled object; the pool calls these at creation, hand-out and return.</summary>
+public class PoolObject : Component
+{
+    public string poolName = "";
+
+    public virtual void Init() => gameObject.SetActive(false);
+    public virtual void Active() { }
+
+    public virtual void Clear()
+    {
+        transform.localScale = Vec3.one;
+        gameObject.SetActive(false);
+    }
+
+    public virtual string GetName() => poolName;
+}
+
+/// <summary>A pooled particle effect that goes back to its pool when it has finished playing.</summary>
+public class PoolParticle : PoolObject
+{
+    public ParticleSystem particle;
+
+    public override void Active()
+    {
+        particle = GetComponent<ParticleSystem>();
+        if (particle) particle.Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (particle && !particle.isPlaying && Zelkit.PoolManager.Instance)
+            Zelkit.PoolManager.Instance.SendBackToPool(this);
     }
 }
