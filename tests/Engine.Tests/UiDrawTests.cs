@@ -231,7 +231,7 @@ public class UiDrawTests
         Assert.Equal(new[] { "abc ", "defg 小", "岛小岛" }, segs.Select(s => s.text).ToArray());   // wide characters break anywhere
         Assert.True(segs[1].y > segs[0].y && segs[2].y > segs[1].y);
         Assert.Equal((400f - 4 * 55f) / 2f, segs[0].x, 2);
-        Assert.Equal(0f, segs[2].x, 2);
+        Assert.Equal(50f, segs[2].x, 2);
         t.text = "小岛小岛小岛";
         Assert.Equal(new[] { "小岛小岛", "小岛" }, t.Segments.Select(s => s.text).ToArray());
     }
