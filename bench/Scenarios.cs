@@ -10,6 +10,8 @@ public static partial class Scenarios
     {
         () => new UpdatingComponents(),
         () => new RunningSequences(),
+        () => new TriggerVolumes(),
+        () => new RigidBodies(),
     };
 
     public static IEnumerable<IScenario> All()

@@ -1,0 +1,612 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// The physics world of one runtime: keeps colliders and bodies in a Jitter2 world, follows transforms,
+/// steps the simulation every fixed step, writes dynamic poses back and reports trigger overlaps.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
+{
+    public override int Order => -100;
+
+    internal readonly World world = new();
+    readonly List<Collider> colliders = new(256);
+    readonly List<Rigidbody> bodies = new(64);
+    readonly uint[] layerMasks = new uint[32];
+    int nextColliderId = 1;
+    int syncedFrame = -1;
+    internal static bool anyDirty;
+    internal float lastFixedDt = 0.02f;
+
+    public bool queriesHitTriggers = true;
+
+    public Vec3 gravity { get => world.Gravity.V(); set => world.Gravity = value.J(); }
+
+    public PhysicsWorld()
+    {
+        for (int i = 0; i < 32; i++) layerMasks[i] = uint.MaxValue;
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        world.BroadPhaseFilter = this;
+        world.SubstepCount = 2;
+        world.SolverIterations = (6, 2);
+        rayPre = RayPre; rayPost = RayPost; rayPostAll = RayPostAll;
+        sweepPre = SweepPre; sweepPost = SweepPost;
+    }
+
+    // Access ------------------------------------------------------------------------------------
+
+    static PhysicsWorld cached;
+    static Runtime cachedRuntime;
+
+    /// <summary>The world of the current runtime, created on first use.</summary>
+    public static PhysicsWorld Get()
+    {
+        var rt = Runtime.Current;
+        if (cachedRuntime != rt || cached == null) { cached = rt.GetSystem<PhysicsWorld>(); cachedRuntime = rt; }
+        return cached;
+    }
+
+    internal static PhysicsWorld Find()
+    {
+        if (!Runtime.HasCurrent) return null;
+        var rt = Runtime.Current;
+        if (cachedRuntime == rt) return cached;
+        return rt.FindSystem<PhysicsWorld>();
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (cached == this) { cached = null; cachedRuntime = null; }
+        world.Dispose();
+    }
+
+    // Layer matrix ------------------------------------------------------------------------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0..31.");
+        if (ignore) { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
+        else { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) == 0;
+
+    internal bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>The layers that collide with <paramref name="layer"/>.</summary>
+    public int GetLayerCollisionMask(int layer) => (int)layerMasks[layer & 31];
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not ColliderShape sa || b is not ColliderShape sb) return true;
+        var ca = sa.owner; var cb = sb.owner;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        if (!LayersCollide(ca.go.layer, cb.go.layer)) return false;
+        // A character controller resolves its own contacts; static geometry never pushes it.
+        return true;
+    }
+
+    // Registration ------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.worldIndex >= 0) return;
+        if (c.id == 0) c.id = nextColliderId++;
+        c.generation++;
+        c.worldIndex = colliders.Count;
+        colliders.Add(c);
+        c.bindDirty = true;
+        anyDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.worldIndex < 0) return;
+        Detach(c);
+        int i = c.worldIndex, last = colliders.Count - 1;
+        if (i != last) { colliders[i] = colliders[last]; colliders[i].worldIndex = i; }
+        colliders.RemoveAt(last);
+        c.worldIndex = -1;
+        c.generation++;
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb.jbody != null) return;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        rb.jbody = b;
+        bodies.Add(rb);
+        rb.ApplySettings(true);
+        var t = rb.transform;
+        b.Position = t.position.J();
+        b.Orientation = t.rotation.J();
+        rb.lastChainSum = ChainSum(t);
+        MarkSubtreeDirty(t);
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (rb.jbody == null) return;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.boundBody == rb) { c.shape = null; c.boundBody = null; c.bindDirty = true; }
+        }
+        world.Remove(rb.jbody);
+        rb.jbody = null;
+        bodies.Remove(rb);
+        anyDirty = true;
+    }
+
+    /// <summary>Colliders under <paramref name="t"/> choose their body again at the next sync.</summary>
+    internal void MarkSubtreeDirty(Transform t)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.transform.IsChildOf(t)) c.bindDirty = true;
+        }
+        anyDirty = true;
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.shape != null && c.boundBody != null && c.boundBody.jbody != null)
+        {
+            c.boundBody.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            c.boundBody.massDirty = true;
+        }
+        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        c.shape = null;
+        c.boundBody = null;
+    }
+
+    void Bind(Collider c)
+    {
+        Detach(c);
+        c.bindDirty = false;
+        c.lastParent = c.transform.parentT;
+        Rigidbody rb = null;
+        c.isMover = false;
+        c.moverRoot = null;
+        for (var t = c.transform; t != null; t = t.parentT)
+        {
+            var comps = t.go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var k = comps[i];
+                if (k.destroyed) continue;
+                if (rb == null && k is Rigidbody r && r.jbody != null) rb = r;
+                if (c.moverRoot == null && (k is CharacterController || k is NavAgent || (k is Rigidbody r2 && r2.jbody != null))) c.moverRoot = k;
+            }
+            if (rb != null) break;
+        }
+        c.isMover = c.moverRoot != null;
+        BuildShape(c, rb);
+    }
+
+    void BuildShape(Collider c, Rigidbody rb)
+    {
+        var t = c.transform;
+        var dims = c.ScaledDims(t.lossyScale);
+        var inner = c.BuildShape(dims);
+        c.lastDims = dims;
+        c.shapeDirty = false;
+        if (rb != null)
+        {
+            LocalPose(c, rb, out var tr, out var m);
+            c.shape = new ColliderShape(c, inner, tr, m);
+            c.boundBody = rb;
+            rb.jbody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            rb.massDirty = true;
+            c.lastChainSum = LocalChainSum(t, rb.transform);
+        }
+        else
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+            c.shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
+            b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            b.Position = t.TransformPoint(c.center).J();
+            b.Orientation = (t.rotation * c.ShapeRotation).J();
+            c.ownBody = b;
+            c.lastChainSum = ChainSum(t);
+        }
+    }
+
+    static void LocalPose(Collider c, Rigidbody rb, out JVector translation, out JMatrix orientation)
+    {
+        var t = c.transform;
+        var rt = rb.transform;
+        var inv = Quat.Inverse(rt.rotation);
+        var p = inv * (t.TransformPoint(c.center) - rt.position);
+        var q = inv * t.rotation * c.ShapeRotation;
+        translation = p.J();
+        orientation = JMatrix.CreateFromQuaternion(q.J());
+    }
+
+    internal static int ChainSum(Transform t)
+    {
+        int s = 0;
+        for (; t != null; t = t.parentT) s += t.version;
+        return s;
+    }
+
+    static int LocalChainSum(Transform t, Transform stop)
+    {
+        int s = 0;
+        for (; t != null && t != stop; t = t.parentT) s += t.version;
+        return s;
+    }
+
+    // Following transforms ------------------------------------------------------------------------
+
+    /// <summary>Brings the world up to date with every transform and collider setting.</summary>
+    public void SyncTransforms()
+    {
+        anyDirty = false;
+        syncedFrame = Runtime.Current.FrameCount;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].SyncFromTransform();
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.massDirty) rb.ApplyMass();
+        }
+    }
+
+    internal void EnsureSynced()
+    {
+        if (anyDirty || syncedFrame != Runtime.Current.FrameCount) SyncTransforms();
+    }
+
+    internal void SyncCollider(Collider c)
+    {
+        var t = c.transform;
+        if (c.bindDirty || c.lastParent != t.parentT) { Bind(c); return; }
+        var rb = c.boundBody;
+        if (rb != null)
+        {
+            int sum = LocalChainSum(t, rb.transform);
+            var dims = c.ScaledDims(t.lossyScale);
+            if (c.shapeDirty || !dims.Equals(c.lastDims)) { Bind(c); return; }
+            if (sum != c.lastChainSum)
+            {
+                LocalPose(c, rb, out var tr, out var m);
+                c.shape.Translation = tr;
+                c.shape.Transformation = m;
+                c.lastChainSum = sum;
+            }
+        }
+        else
+        {
+            int sum = ChainSum(t);
+            if (sum == c.lastChainSum && !c.shapeDirty) return;
+            var dims = c.ScaledDims(t.lossyScale);
+            if (c.shapeDirty || !dims.Equals(c.lastDims)) { Bind(c); return; }
+            var b = c.ownBody;
+            b.Position = t.TransformPoint(c.center).J();
+            b.Orientation = (t.rotation * c.ShapeRotation).J();
+            c.lastChainSum = sum;
+        }
+    }
+
+    // The step ------------------------------------------------------------------------------------
+
+    protected internal override void FixedStep(float dt)
+    {
+        lastFixedDt = dt;
+        SyncTransforms();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        world.Step(dt, false);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        RunTriggers();
+    }
+
+    // Triggers ------------------------------------------------------------------------------------
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> list;
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    struct TriggerPair
+    {
+        public Collider a, b;
+        public int genA, genB, stamp;
+    }
+
+    enum TriggerEvent : byte { Enter, Stay, Exit }
+
+    struct QueuedEvent
+    {
+        public TriggerEvent kind;
+        public Collider a, b;
+    }
+
+    readonly List<IDynamicTreeProxy> candidates = new(64);
+    readonly List<(Collider a, Collider b)> found = new(128);
+    TriggerPair[] pairs = new TriggerPair[128];
+    int pairCount;
+    readonly Dictionary<long, int> pairIndex = new(256);
+    readonly List<QueuedEvent> events = new(128);
+    int stamp;
+
+    /// <summary>Number of trigger pairs currently overlapping.</summary>
+    public int TriggerPairCount => pairCount;
+
+    static bool Overlap(ColliderShape sa, ColliderShape sb)
+    {
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == null || bb == null) return false;
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+
+    void RunTriggers()
+    {
+        stamp++;
+        found.Clear();
+        var sink = new ProxySink { list = candidates };
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var m = colliders[i];
+            if (!m.isMover || m.shape == null) continue;
+            candidates.Clear();
+            var box = m.shape.WorldBoundingBox;
+            world.DynamicTree.Query(ref sink, in box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not ColliderShape cs) continue;
+                var o = cs.owner;
+                if (o == m || (!m.isTrigger && !o.isTrigger)) continue;
+                if (o.isMover && o.id < m.id) continue;      // the other side reports this pair
+                if (m.moverRoot != null && m.moverRoot == o.moverRoot) continue;
+                if (!LayersCollide(m.go.layer, o.go.layer)) continue;
+                if (!Overlap(m.shape, cs)) continue;
+                found.Add((m, o));
+            }
+        }
+
+        for (int i = 0; i < found.Count; i++)
+        {
+            var (a, b) = found[i];
+            long key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+            if (pairIndex.TryGetValue(key, out int idx))
+            {
+                ref var p = ref pairs[idx];
+                if (p.genA != p.a.generation || p.genB != p.b.generation)
+                {
+                    events.Add(new QueuedEvent { kind = TriggerEvent.Exit, a = p.a, b = p.b });
+                    events.Add(new QueuedEvent { kind = TriggerEvent.Enter, a = p.a, b = p.b });
+                    p.genA = p.a.generation; p.genB = p.b.generation;
+                }
+                else events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
+                p.stamp = stamp;
+            }
+            else
+            {
+                if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+                pairs[pairCount] = new TriggerPair { a = a, b = b, genA = a.generation, genB = b.generation, stamp = stamp };
+                pairIndex[key] = pairCount++;
+                events.Add(new QueuedEvent { kind = TriggerEvent.Enter, a = a, b = b });
+            }
+        }
+
+        for (int i = pairCount - 1; i >= 0; i--)
+        {
+            if (pairs[i].stamp == stamp) continue;
+            var p = pairs[i];
+            events.Add(new QueuedEvent { kind = TriggerEvent.Exit, a = p.a, b = p.b });
+            RemovePair(i);
+        }
+
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            Send(e.kind, e.a, e.b);
+            Send(e.kind, e.b, e.a);
+        }
+        events.Clear();
+    }
+
+    void RemovePair(int i)
+    {
+        var p = pairs[i];
+        long key = p.a.id < p.b.id ? ((long)p.a.id << 32) | (uint)p.b.id : ((long)p.b.id << 32) | (uint)p.a.id;
+        pairIndex.Remove(key);
+        int last = --pairCount;
+        if (i != last)
+        {
+            pairs[i] = pairs[last];
+            var q = pairs[i];
+            long k2 = q.a.id < q.b.id ? ((long)q.a.id << 32) | (uint)q.b.id : ((long)q.b.id << 32) | (uint)q.a.id;
+            pairIndex[k2] = i;
+        }
+        pairs[last] = default;
+    }
+
+    static void Send(TriggerEvent kind, Collider self, Collider other)
+    {
+        var g = self.go;
+        if (g == null) return;
+        SendTo(kind, g, other);
+        var rb = self.boundBody;
+        if (rb != null && rb.go != g && rb.go != null) SendTo(kind, rb.go, other);
+    }
+
+    static void SendTo(TriggerEvent kind, GameObject g, Collider other)
+    {
+        if (g.destroyed) return;
+        var comps = g.components;
+        var rt = Runtime.Current;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.CallInsOf() & CallIns.Triggers) == 0 || !c.isActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case TriggerEvent.Enter: rt.Dispatch(c, static (x, o) => x.OnTriggerEnter(o), other); break;
+                case TriggerEvent.Stay: rt.Dispatch(c, static (x, o) => x.OnTriggerStay(o), other); break;
+                default: rt.Dispatch(c, static (x, o) => x.OnTriggerExit(o), other); break;
+            }
+        }
+    }
+
+    // Queries -------------------------------------------------------------------------------------
+
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost, rayPostAll;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly DynamicTree.SweepCastFilterPost sweepPost;
+    int queryMask;
+    bool queryTriggers;
+    List<RaycastHit> queryHits;
+    JVector queryOrigin, queryDir;
+    const float MaxRay = 1e6f;
+
+    bool Accepts(IDynamicTreeProxy p)
+    {
+        if (p is not ColliderShape cs) return false;
+        var c = cs.owner;
+        if (c.isTrigger && !queryTriggers) return false;
+        return (queryMask & (1 << (c.go.layer & 31))) != 0;
+    }
+
+    bool RayPre(IDynamicTreeProxy p) => Accepts(p);
+    // A ray that starts inside a collider does not hit it.
+    static bool RayPost(DynamicTree.RayCastResult r) => !(r.Lambda <= 0f && r.Normal.LengthSquared() == 0f);
+
+    bool RayPostAll(DynamicTree.RayCastResult r)
+    {
+        if (r.Lambda <= 0f && r.Normal.LengthSquared() == 0f) return false;
+        var cs = (ColliderShape)r.Entity;
+        queryHits.Add(new RaycastHit
+        {
+            point = (queryOrigin + queryDir * r.Lambda).V(),
+            normal = r.Normal.V(),
+            distance = r.Lambda,
+            collider = cs.owner,
+        });
+        return false;
+    }
+
+    bool SweepPre(IDynamicTreeProxy p) => Accepts(p);
+    static bool SweepPost(DynamicTree.SweepCastResult r) => true;
+
+    bool ResolveTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => queriesHitTriggers,
+    };
+
+    internal bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        var d = direction.normalized;
+        if (d.sqrMagnitude == 0f || !(maxDistance > 0f)) return false;
+        EnsureSynced();
+        queryMask = mask; queryTriggers = ResolveTriggers(q);
+        var o = origin.J(); var dj = d.J();
+        if (!world.DynamicTree.RayCast(o, dj, MathF.Min(maxDistance, MaxRay), rayPre, rayPost, out var proxy, out var n, out var lambda)) return false;
+        hit.point = origin + d * lambda;
+        hit.normal = n.V();
+        hit.distance = lambda;
+        hit.collider = ((ColliderShape)proxy).owner;
+        return true;
+    }
+
+    /// <summary>Every hit along the ray, nearest first, appended to <paramref name="results"/> after clearing it.</summary>
+    internal int RaycastAll(Vec3 origin, Vec3 direction, List<RaycastHit> results, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        results.Clear();
+        var d = direction.normalized;
+        if (d.sqrMagnitude == 0f || !(maxDistance > 0f)) return 0;
+        EnsureSynced();
+        queryMask = mask; queryTriggers = ResolveTriggers(q);
+        queryHits = results;
+        queryOrigin = origin.J(); queryDir = d.J();
+        world.DynamicTree.RayCast(queryOrigin, queryDir, MathF.Min(maxDistance, MaxRay), rayPre, rayPostAll, out _, out _, out _);
+        queryHits = null;
+        // Insertion sort: hit lists are short and this keeps the call allocation-free.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].distance > h.distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = h;
+        }
+        return results.Count;
+    }
+
+    internal bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)
+    {
+        hit = default;
+        var d = direction.normalized;
+        if (d.sqrMagnitude == 0f || !(radius > 0f) || !(maxDistance > 0f)) return false;
+        EnsureSynced();
+        queryMask = mask; queryTriggers = ResolveTriggers(q);
+        var o = origin.J(); var dj = d.J();
+        if (!world.DynamicTree.SweepCastSphere(radius, in o, in dj, MathF.Min(maxDistance, MaxRay), sweepPre, sweepPost,
+                out var proxy, out _, out var pointB, out var n, out var lambda)) return false;
+        hit.point = pointB.V();
+        // Report the surface normal facing back along the sweep.
+        var nv = n.V();
+        if (Vec3.Dot(nv, d) > 0f) nv = -nv;
+        hit.normal = nv;
+        hit.distance = lambda;
+        hit.collider = ((ColliderShape)proxy).owner;
+        return true;
+    }
+
+    struct SphereSupport : ISupportMappable
+    {
+        public float radius;
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            float l = direction.Length();
+            result = l > 1e-12f ? direction * (radius / l) : new JVector(radius, 0, 0);
+        }
+        public void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+
+    internal int OverlapSphere(Vec3 center, float radius, List<Collider> results, int mask, QueryTriggerInteraction q)
+    {
+        results.Clear();
+        if (!(radius >= 0f)) return 0;
+        EnsureSynced();
+        queryMask = mask; queryTriggers = ResolveTriggers(q);
+        var c = center.J();
+        var box = new JBoundingBox(c - new JVector(radius, radius, radius), c + new JVector(radius, radius, radius));
+        candidates.Clear();
+        var sink = new ProxySink { list = candidates };
+        world.DynamicTree.Query(ref sink, in box);
+        var sphere = new SphereSupport { radius = MathF.Max(radius, 1e-5f) };
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (!Accepts(candidates[i])) continue;
+            var cs = (ColliderShape)candidates[i];
+            var b = cs.RigidBody;
+            if (b == null) continue;
+            JQuaternion ob = b.Orientation; JVector pb = b.Position;
+            if (NarrowPhase.Overlap(in sphere, in cs, in identity, in ob, in c, in pb)) results.Add(cs.owner);
+        }
+        return results.Count;
+    }
+
+    internal IReadOnlyList<Collider> Colliders => colliders;
+    internal List<Rigidbody> Bodies => bodies;
+    internal List<IDynamicTreeProxy> ScratchCandidates => candidates;
+}
