@@ -58,3 +58,21 @@ public class UiTextTests
         Assert.Equal("y", t.Runs[0].text);
     }
 }
+
+public class WorldTextTests
+{
+    [Fact]
+    public void World_labels_are_listed_for_the_host_while_active()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("price");
+        go.transform.position = new Vec3(1, 2, 3);
+        var w = go.AddComponent<WorldText>();
+        w.text = "<color=#FFCC00>120</color>";
+        Assert.Contains(w, UiSystem.Current.WorldTexts);
+        Assert.Equal(new Vec3(1, 2, 3), w.worldPosition);
+        Assert.Equal("120", w.Runs[0].text);
+        go.SetActive(false);
+        Assert.DoesNotContain(w, UiSystem.Current.WorldTexts);
+    }
+}
