@@ -7,8 +7,12 @@ public struct Touch
 {
     public int fingerId;
     public Vec2 position;
+    /// <summary>Movement since the previous frame, in pixels; zero on the frame the finger began.</summary>
     public Vec2 deltaPosition;
     public TouchPhase phase;
+    /// <summary>Seconds (unscaled) since the previous report of this finger.</summary>
+    public float deltaTime;
+    public int tapCount;
 }
 
 /// <summary>Keys the game and the hosts use. The device back key arrives as Escape.</summary>

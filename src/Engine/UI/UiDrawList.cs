@@ -1,15 +1,18 @@
 namespace Engine;
 
-public enum UiCmdKind { Rect, Sprite, Text }
+public enum UiCmdKind { Rect, Sprite, Text, Gradient }
 
 /// <summary>
 /// One thing the host draws for the interface, in reference-canvas units (origin top left,
 /// 1920 high; <see cref="UiDrawList.CanvasWidth"/> wide). Commands are drawn in list order.
+/// Multiply by <see cref="UiDrawList.PixelsPerUnit"/> for game-view pixels.
 /// </summary>
 public struct UiDrawCmd
 {
     public UiCmdKind kind;
+    /// <summary>Top-left corner and size of the unrotated rect.</summary>
     public float x, y, w, h;
+    /// <summary>Final colour: the element's colour with tints and group alpha applied.</summary>
     public Rgba color;
     public float cornerRadius;
     /// <summary>Sprite name (Sprite commands).</summary>
@@ -17,13 +20,26 @@ public struct UiDrawCmd
     /// <summary>0..1 share shown; <see cref="fillMethod"/> 0 = whole, 1 = horizontal, 2 = vertical, 3 = radial.</summary>
     public float fill;
     public int fillMethod;
+    /// <summary>Where the fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
+    /// Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int fillOrigin;
+    /// <summary>Radial fill turns clockwise from its origin.</summary>
+    public bool fillClockwise;
+    /// <summary>Nine-slice borders in draw units (left, bottom, right, top); all zero means stretch the whole sprite.</summary>
+    public float sliceL, sliceB, sliceR, sliceT;
     public string text;
+    /// <summary>Font name for Text commands; null for the host's default font.</summary>
+    public string font;
     public float fontSize;
     /// <summary>0 left, 1 centre, 2 right; text is centred vertically in its rect.</summary>
     public int align;
+    public bool bold, italic;
+    /// <summary>Degrees counter-clockwise on screen, about the rect's centre.</summary>
     public float rotationDeg;
     /// <summary>Clip rectangle (x, y, w, h); w &lt; 0 means none.</summary>
     public float clipX, clipY, clipW, clipH;
+    /// <summary>Corner colours of a Gradient command (top left, top right, bottom left, bottom right), interpolated bilinearly.</summary>
+    public Rgba colorTL, colorTR, colorBL, colorBR;
 }
 
 /// <summary>The interface of one frame as draw commands; rebuilt by the UI layer, read by the host.</summary>
@@ -33,6 +49,8 @@ public sealed class UiDrawList
     public int Count { get; private set; }
     public float CanvasWidth { get; set; } = 1080f;
     public float CanvasHeight { get; set; } = 1920f;
+    /// <summary>Game-view pixels per draw unit (screen height / 1920).</summary>
+    public float PixelsPerUnit { get; set; } = 1f;
 
     public ref UiDrawCmd this[int i] => ref cmds[i];
 
@@ -67,5 +85,15 @@ public static class TextMetrics
         }
     }
 
-    public static ITextMeasurer Measurer { get; set; } = new Estimate();
+    static ITextMeasurer measurer = new Estimate();
+    static int version;
+
+    public static ITextMeasurer Measurer
+    {
+        get => measurer;
+        set { measurer = value ?? new Estimate(); version++; }
+    }
+
+    /// <summary>Changes whenever the measurer is replaced, so laid-out texts know to lay out again.</summary>
+    internal static int Version => version;
 }

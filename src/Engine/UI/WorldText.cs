@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>
+/// A label in the 3-D world (a text mesh). The host draws every active one at its transform's world
+/// position, facing the camera when <see cref="faceCamera"/> is set, from <see cref="UiSystem.WorldTexts"/>.
+/// Rich-text tags are parsed into <see cref="Runs"/> when the text changes.
+/// </summary>
+public sealed class WorldText : Component
+{
+    string value = "";
+    bool parsed;
+    readonly List<TextRun> runs = new();
+
+    public Rgba color = Rgba.white;
+    /// <summary>Height of a line in world units.</summary>
+    public float fontSize = 1f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool faceCamera = true;
+    public bool richText = true;
+    public string font;
+
+    public string text
+    {
+        get => value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            this.value = value;
+            parsed = false;
+        }
+    }
+
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (!parsed) { RichText.Parse(value, runs, richText); parsed = true; }
+            return runs;
+        }
+    }
+
+    /// <summary>Where the host anchors the label.</summary>
+    public Vec3 worldPosition => transform.position;
+
+    protected internal override void OnEnable() => UiSystem.Current.worldTexts.Add(this);
+    protected internal override void OnDisable() { if (Runtime.HasCurrent) UiSystem.Current.worldTexts.Remove(this); }
+}
