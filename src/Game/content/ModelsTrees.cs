@@ -71,7 +71,6 @@ public static partial class Models
         return b.Build();
     });
 
-    static AnimatorController treeController;
 
     /// <summary>The tree's animator: a short shake on "hit", a growth on "respawn".</summary>
     public static AnimatorController TreeController()

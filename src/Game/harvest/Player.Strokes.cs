@@ -3,6 +3,7 @@ using Engine;
 using Zelkit;
 using Zelkit.Analytics;
 using Zelkit.Haptic;
+using Zelkit.Monetization;
 
 /// <summary>Strokes, axes, timed power-ups, pick-up feedback, experience and level-up.</summary>
 public partial class Player
