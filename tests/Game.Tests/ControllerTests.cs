@@ -112,7 +112,7 @@ public class ControllerTests
         w.Frames(1);
         w.Down(0.5f, 0.5f); w.Frames(1);
         w.Up(); w.Frames(1);   // no touch left at all
-        Assert.Equal(1, r.Count("enter"));
+        Assert.True(r.Count("enter") == 1, string.Join(" ", r.events));
         Assert.Equal(1, r.Count("release"));
         Assert.False(w.Controller.isInputStarted);
     }

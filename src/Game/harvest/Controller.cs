@@ -62,12 +62,14 @@ public class Controller : Component
 
     public void TouchOnStart()
     {
+        if (Instance != this) return;
         isInputEnabled = true;
         ResetTracking();
     }
 
     public void GameManager_OnGameEnd(bool isVictory)
     {
+        if (Instance != this) return;
         isInputEnabled = false;
         ResetTracking();
     }
