@@ -1,0 +1,68 @@
+using Engine;
+using Xunit;
+
+namespace Game.Tests;
+
+/// <summary>Scenery that knows when the lumberjack is near, and renderers switched to see-through.</summary>
+public class OccluderTests
+{
+    [Theory]
+    [InlineData(9.9f, true)]
+    [InlineData(10.1f, false)]
+    public void IsNear_turns_on_within_ten_units_of_the_occluders_parent(float distance, bool near)
+    {
+        using var w = new HarvestWorld();
+        var holder = new GameObject("Scenery");
+        holder.transform.position = w.Player.transform.position + new Vec3(distance, 0f, 0f);
+        var child = new GameObject("Occluder", holder.transform);
+        child.transform.localPosition = new Vec3(-50f, 0f, 0f);   // the parent's place counts, not its own
+        var anm = child.AddComponent<Animator>();
+        var controller = new AnimatorController("Occluder");
+        controller.AddBool("isNear");
+        anm.runtimeAnimatorController = controller;
+        var occluder = child.AddComponent<DistanceOccluder>();
+        w.Frames(2);
+        Assert.Equal(10f, occluder.showHideTreshold);
+        Assert.Equal(near, anm.GetBool("isNear"));
+    }
+
+    [Fact]
+    public void Hiding_twice_leaves_everything_transparent_and_showing_restores_each_material_once()
+    {
+        using var w = new HarvestWorld(withIsland: false);
+        var go = new GameObject("Hut");
+        var c = go.AddComponent<OccludeeController>();
+        var normal = new Material("Wall", Rgba.white);
+        var ghost = new Material("WallGhost", new Rgba(1f, 1f, 1f, 0.3f));
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new GameObject("Part" + i, go.transform);
+            part.AddComponent<MeshFilter>();
+            var r = part.AddComponent<MeshRenderer>();
+            r.sharedMaterial = normal;
+            c.occludees.Add(new OccludeeController.Occludee { ocludeeRenderer = r, normalMaterial = normal, transparentMaterial = ghost });
+        }
+        c.Hide();
+        c.Hide();
+        Assert.All(c.occludees, o => Assert.Same(ghost, o.ocludeeRenderer.sharedMaterial));
+        Assert.All(c.occludees, o => Assert.Equal(OccludeeController.State.Transparent, o.currentState));
+        c.Show();
+        Assert.All(c.occludees, o => Assert.Same(normal, o.ocludeeRenderer.sharedMaterial));
+        Assert.All(c.occludees, o => Assert.Equal(OccludeeController.State.Normal, o.currentState));
+    }
+
+    [Fact]
+    public void The_first_islands_hut_lowers_and_turns_see_through_when_the_lumberjack_comes_close()
+    {
+        using var w = new HarvestWorld();
+        var huts = new List<OccluderRig>();
+        EngineObject.FindObjectsOfType(huts);
+        Assert.NotEmpty(huts);
+        var rig = huts[0];
+        w.Player.Teleport(rig.transform.parent.position + new Vec3(2f, 0.05f, 0f));
+        w.Seconds(1f);
+        Assert.True(rig.animator.GetBool("isNear"));
+        Assert.Equal(OccludeeController.State.Transparent, rig.occludee.occludees[0].currentState);
+        Assert.True(rig.model.localScale.y < 0.5f);
+    }
+}

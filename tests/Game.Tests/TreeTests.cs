@@ -1,0 +1,183 @@
+using Engine;
+using Xunit;
+using Zelkit;
+
+namespace Game.Tests;
+
+/// <summary>Trees of the first island taking hits, releasing drops, breaking and growing back.</summary>
+public class TreeTests
+{
+    static ResourceController FarTree(HarvestWorld w)
+    {
+        // A tree well away from the lumberjack (he stands at the centre), so nothing flies to him.
+        ResourceController best = null;
+        foreach (var t in w.Trees())
+            if (t.gameObject.activeInHierarchy && (best == null || t.transform.position.magnitude > best.transform.position.magnitude)) best = t;
+        return best;
+    }
+
+    static void Hit(HarvestWorld w, ResourceController tree, float damage, bool byPlayer = false)
+    {
+        tree.hitByPlayer = byPlayer;
+        tree.DoDamage(damage, false);
+        w.Seconds(tree.delayToDelay + 0.05f);
+    }
+
+    static List<int> DropGains(HarvestWorld w)
+    {
+        var gains = new List<int>();
+        foreach (var d in w.ActiveDrops()) if (!d.IsSpecialItem) gains.Add(d.gain);
+        gains.Sort((a, b) => b.CompareTo(a));
+        return gains;
+    }
+
+    [Fact]
+    public void A_tree_of_life_nine_hit_by_two_breaks_on_the_fifth_hit_and_releases_all_its_wood()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        Assert.Equal(9, tree.startLife);
+        for (int i = 1; i <= 4; i++)
+        {
+            Hit(w, tree, 2f);
+            Assert.False(tree.isBroken);
+            Assert.Equal(9f - 2f * i, tree.currentLife);
+        }
+        Assert.Equal(4 * 2 * tree.resourceByPointLife, SumGains(w));
+        Hit(w, tree, 2f);
+        Assert.True(tree.isBroken);
+        Assert.Equal(0f, tree.currentLife);
+        Assert.Equal(9 * tree.resourceByPointLife, SumGains(w));
+        Assert.False(tree.mainCollider.enabled);
+    }
+
+    static int SumGains(HarvestWorld w)
+    {
+        int s = 0;
+        foreach (var g in DropGains(w)) s += g;
+        return s;
+    }
+
+    [Fact]
+    public void Twelve_units_from_one_hit_make_five_drops_of_three_three_two_two_two()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        Hit(w, tree, 6f);   // 6 points × 2 wood
+        Assert.Equal(new[] { 3, 3, 2, 2, 2 }, DropGains(w));
+    }
+
+    [Fact]
+    public void Fractions_of_life_are_carried_to_the_next_hit()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        Hit(w, tree, 1.5f);
+        Assert.Equal(1 * tree.resourceByPointLife, SumGains(w));
+        Hit(w, tree, 1.5f);
+        Assert.Equal(3 * tree.resourceByPointLife, SumGains(w));
+        Assert.Equal(0f, tree.decimalPartLifeLoss, 4);
+    }
+
+    [Fact]
+    public void Hits_during_the_damage_cool_down_are_refused()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        tree.hitByPlayer = false;
+        tree.DoDamage(2f, false);
+        tree.DoDamage(2f, false);
+        Assert.Equal(7f, tree.currentLife);
+        w.Seconds(tree.delayToDelay + 0.05f);
+        tree.DoDamage(2f, false);
+        Assert.Equal(5f, tree.currentLife);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Felling_gives_experience_only_when_the_last_hit_was_the_players(bool byPlayer, long expected)
+    {
+        using var w = new HarvestWorld(balance: b => { b.levelExpNeeds.Clear(); b.levelExpNeeds.AddRange(new[] { 100, 200 }); });
+        var tree = FarTree(w);
+        Hit(w, tree, 4f, byPlayer: true);
+        Hit(w, tree, 100f, byPlayer);
+        Assert.True(tree.isBroken);
+        Assert.Equal(expected, SaveManager.saveContainer.progression.playerExp);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void A_tree_turns_golden_only_once_three_plates_are_bought(int plates, bool golden)
+    {
+        using var w = new HarvestWorld(prepare: s =>
+        {
+            s.settings.groundPlates = plates;
+            s.progression.lastDateGoldenTree = Clock.Now;
+        });
+        var tree = FarTree(w);
+        tree.chanceToBeGold = 1f;
+        tree.minDelayToRespawn = tree.maxDelayToRespawn = 1f;
+        for (int round = 0; round < 3; round++)
+        {
+            Hit(w, tree, 100f);
+            Assert.True(tree.isBroken);
+            w.Seconds(1.2f);
+            Assert.False(tree.isBroken);
+        }
+        Assert.Equal(golden, tree.isGolden);
+        Assert.Equal(golden ? tree.resourceByPointLife * tree.resourceMutiplierOnGold : tree.resourceByPointLife, tree.currentResourceByPointLife);
+        Assert.Equal(golden ? tree.goldMaterial : tree.foliageStartMaterial, tree.foliageMeshRenderer.sharedMaterial);
+    }
+
+    [Fact]
+    public void A_damaged_tree_left_alone_grows_back_whole()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        Hit(w, tree, 4f);
+        Assert.True(tree.firstDamage);
+        Assert.False(tree.foliageMeshRenderer.enabled);
+        w.Seconds(tree.cooldownRespawnDamaging);
+        Assert.False(tree.firstDamage);
+        Assert.Equal((float)tree.startLife, tree.currentLife);
+        Assert.True(tree.foliageMeshRenderer.enabled);
+        foreach (var c in tree.chunks) Assert.False(c.isShrinked);
+    }
+
+    [Fact]
+    public void Chunks_fall_from_the_top_in_proportion_to_the_life_lost_and_shrink_away()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        int n = tree.chunks.Count;
+        for (int i = 1; i < n; i++)
+            Assert.True(tree.chunks[i - 1].initialPos.y >= tree.chunks[i].initialPos.y, "chunks are ordered from the top down");
+        Vec3 topStart = tree.chunks[0].transform.position;
+        Hit(w, tree, 4f);   // 4 / 9 of the life
+        int fallen = tree.chunks.FindAll(c => c.isShrinked).Count;
+        Assert.Equal((int)MathF.Round(4f / 9f * n), fallen);
+        Assert.True(tree.chunks[0].isShrinked);
+        Assert.False(tree.chunks[n - 1].isShrinked);
+        Assert.NotEqual(topStart, tree.chunks[0].transform.position);
+        w.Seconds(3f);
+        Assert.Equal(Vec3.zero, tree.chunks[0].transform.localScale);
+    }
+
+    [Fact]
+    public void The_shockwave_fells_a_tree_with_one_drop_flying_to_the_player_and_half_the_experience()
+    {
+        using var w = new HarvestWorld(balance: b => { b.levelExpNeeds.Clear(); b.levelExpNeeds.AddRange(new[] { 100, 200 }); });
+        var tree = FarTree(w);
+        tree.experienceGain = 3;
+        long wood = w.Wood;
+        tree.ConsumablePowerDestroy();
+        Assert.True(tree.isBroken);
+        Assert.Equal(1L, SaveManager.saveContainer.progression.playerExp);
+        w.Seconds(1.5f);
+        Assert.Equal(wood + 9 * tree.resourceByPointLife, w.Wood);
+    }
+}
