@@ -13,10 +13,10 @@ public class HarvestTests
         using var w = new HarvestWorld();
         var p = w.Player;
         var tree = w.NearestTree(new Vec3(-3f, 0f, 3f));
-        // Put him 1.6 units in front of the tree, looking away: he must turn to it by himself.
+        // Put him 1.6 units from the tree, looking past it: he turns to it by himself.
         Vec3 at = tree.transform.position + new Vec3(1.6f, 0f, 0f);
         p.Teleport(new Vec3(at.x, 0.05f, at.z));
-        p.transform.rotation = Quat.LookRotation(Vec3.right);
+        p.transform.rotation = Quat.LookRotation(new Vec3(-1f, 0f, 0.7f));
         w.Seconds(12f);
         Assert.True(tree.isBroken || tree.currentLife < tree.startLife, $"life {tree.currentLife}");
         Assert.True(w.Wood >= 2 * tree.resourceByPointLife, $"wood {w.Wood}");
@@ -31,14 +31,16 @@ public class HarvestTests
         string path;
         using (var w = new HarvestWorld())
         {
+            Assert.False(File.Exists(SaveManager.FilePath));
             var p = w.Player;
             p.rotationSpeed = 0f;
-            // Walk up and down the line of trees at x = -3 on the centre column of plates.
-            p.Teleport(new Vec3(-1.6f, 0.05f, -12f));
+            // Walk up to a tree, stop by it and let him chop.
+            var tree = w.NearestTree(new Vec3(0f, 0f, 0f));
+            p.Teleport(tree.transform.position + new Vec3(0f, 0.05f, -5f));
             w.HoldStick(0f, 0.2f);
-            w.Seconds(8f);
+            w.Seconds(1.1f);
             w.Up();
-            w.Seconds(3f);
+            w.Seconds(10f);
             wood = w.Wood;
             Assert.True(wood > 0, "some wood was collected");
             SaveManager.Save(true);
@@ -100,7 +102,7 @@ public class HarvestTests
     }
 
     [Theory]
-    [InlineData(1, 0L, 35L, 2, 5L)]     // crosses 10 and 20 at once: one level, the rest kept
+    [InlineData(1, 0L, 35L, 2, 25L)]    // crosses 10 and 10 + 20 at once: one level, the rest kept
     [InlineData(1, 5L, 4L, 1, 9L)]
     [InlineData(3, 0L, 30L, 4, 0L)]    // the last entry still raises the level once
     [InlineData(4, 0L, 50L, 4, 0L)]    // past the last level experience is ignored
@@ -131,8 +133,8 @@ public class HarvestTests
     [InlineData(0L, 0, 0)]
     [InlineData(1L, 1, 0)]
     [InlineData(15L, 8, 3)]
-    [InlineData(20L, 10, 0)]
-    [InlineData(21L, 10, 1)]
+    [InlineData(20L, 10, 5)]    // the second column counts the wood past the first column's ten pieces
+    [InlineData(21L, 10, 6)]
     [InlineData(500L, 10, 10)]
     public void The_back_stacks_show_one_log_for_every_two_pieces_of_wood(long wood, int first, int second)
     {

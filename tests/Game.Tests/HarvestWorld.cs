@@ -78,6 +78,9 @@ sealed class HarvestWorld : IDisposable
 
     static void ClearInstances()
     {
+        GameManager.Instance = null;
+        GameManager.ClearEvents();
+        PoolManager.Instance = null;
         Player.Instance = null;
         Controller.Instance = null;
         ResourceManager.Instance = null;

@@ -70,8 +70,9 @@ public static class IslandBuilder
         var ground = Models.Node(go.transform, "Ground", Vec3.zero);
         ground.layer = Models.GroundLayer;
         var box = ground.AddComponent<BoxCollider>();
-        box.size = new Vec3(size, 1f, size);
-        box.center = new Vec3(0f, -0.5f, 0f);
+        // Deep enough that a drop falling past the edge is still found by the sideways ground probe.
+        box.size = new Vec3(size, 4f, size);
+        box.center = new Vec3(0f, -2f, 0f);
         var limit = ground.AddComponent<GroundLimit>();
         limit.xLimit = size;
         limit.zLimit = size;

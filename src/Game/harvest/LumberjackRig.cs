@@ -19,7 +19,7 @@ public class LumberjackRig : Component, IAnimationEventReceiver
     public Collider hitVolume;
     public TrailRenderer trail;
     public Vec3 axeRestEuler = new(-25f, 0f, 0f);
-    public Vec3 axeHitEuler = new(115f, 0f, 0f);
+    public Vec3 axeHitEuler = new(110f, -25f, 0f);
     /// <summary>Share of the "Fight" clip spent sweeping forward; the rest brings the arm back.</summary>
     public float forwardShare = 0.45f;
 

@@ -259,10 +259,13 @@ public class ResourceDrop : PoolObject
         {
             Vec3 toPlate = (platform.transform.position - pos).normalized;
             if (Physics.Raycast(pos - Vec3.up * 2f, toPlate, out var side, 5f, GroundMask)
-                && Physics.Raycast(side.point + Vec3.up * 10f, Vec3.down, out var top, 15f, GroundMask))
+                // A hair past the side face, so the downward ray meets the top rather than grazing its edge.
+                && Physics.Raycast(side.point + toPlate * 0.05f + Vec3.up * 10f, Vec3.down, out var top, 15f, GroundMask))
             {
                 float radius = mainCollider != null ? mainCollider.radius : 0.2f;
-                transform.position = top.point + Vec3.up * (radius * 0.5f);
+                Vec3 back = top.point + Vec3.up * (radius * 0.5f);
+                transform.position = back;
+                if (rb != null && !rb.isKinematic) rb.position = back;
                 if (rb != null && !rb.isKinematic)
                 {
                     float k = Mathf.Clamp01(dt * 5f);
