@@ -13,6 +13,7 @@ public static partial class Scenarios
         () => new TriggerVolumes(),
         () => new RigidBodies(),
         () => new RunningTweens(),
+        () => new IslandChop(),
     };
 
     public static IEnumerable<IScenario> All()

@@ -39,7 +39,13 @@ public static class GameScenes
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.levelSettings = LevelSettingsFile.LoadDefault();
         levels.gameContainer = new GameObject("GameContainer").transform;
-        new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = new PoolManagerSettings();
+        var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
+        ledger.gameBalancing = hub.gameBalancing;
+        var pools = new PoolManagerSettings();
+        foreach (var (template, quantity) in Models.HarvestPools())
+            pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
+        new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
+        IslandScene.Build(IslandScene.StartPosition());
     }
 
     static void BuildUI(Scene scene)

@@ -135,10 +135,6 @@ public static class LevelCatalog
 /// <summary>The island levels built in code.</summary>
 public static class IslandLevels
 {
-    /// <summary>The first island: the level root the island content fills with plates, trees and builds.</summary>
-    public static readonly Template FirstIsland = new("Island1", root =>
-    {
-        var level = root.AddComponent<Level>();
-        level.levelIndex = 0;
-    });
+    /// <summary>The first island, built from its level file.</summary>
+    public static Template FirstIsland => IslandBuilder.FirstIsland();
 }

@@ -1,0 +1,94 @@
+using Engine;
+using Zelkit;
+
+namespace Bench;
+
+/// <summary>
+/// The first island played headless: a scripted finger walks the lumberjack from tree to tree, he
+/// stops by each one, chops it down and collects the wood; then on to the nearest standing tree.
+/// </summary>
+sealed class IslandChop : IScenario
+{
+    public string Name => "island-chop";
+
+    Player player;
+    readonly List<ResourceController> trees = new();
+    ResourceController target;
+    bool fingerDown;
+    int waitFrames;
+
+    public void Setup(HeadlessHost host)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Application.persistentDataPath = folder;
+        SaveManager.saveContainer = new SaveContainer();
+        Screen.SetSize(720, 1280);
+        var balancing = GameBalancing.LoadDefault();
+        Runtime.Current.SetBuildScenes(new[] { new SceneDefinition("Gameplay", _ =>
+        {
+            var hub = new GameObject("GameManager").AddComponent<GameManager>();
+            hub.gameBalancing = balancing;
+            var settings = new LevelSettings();
+            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = IslandBuilder.FirstIsland() });
+            var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+            levels.levelSettings = settings;
+            levels.gameContainer = new GameObject("GameContainer").transform;
+            new GameObject("ResourceManager").AddComponent<ResourceManager>().gameBalancing = balancing;
+            var pools = new PoolManagerSettings();
+            foreach (var (template, quantity) in Models.HarvestPools())
+                pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
+            new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
+            player = IslandScene.Build(new Vec3(0f, 0.5f, 0f)).player;
+        }) });
+        host.Boot();
+        host.Step();
+        GameManager.Instance.StartGame();
+        host.Step();
+        player.rotationSpeed = 0f;
+        EngineObject.FindObjectsOfType(trees);
+    }
+
+    ResourceController Nearest()
+    {
+        ResourceController best = null;
+        float d = float.MaxValue;
+        Vec3 p = player.transform.position;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            if (t.isBroken || !t.gameObject.activeInHierarchy) continue;
+            float dd = (t.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = t; }
+        }
+        return best;
+    }
+
+    public void BeforeFrame(HeadlessHost host)
+    {
+        var input = InputSystem.Current;
+        var centre = new Vec2(360f, 640f);
+        if (waitFrames > 0) { waitFrames--; return; }
+        if (target == null || target.isBroken)
+        {
+            if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; waitFrames = 90; return; }
+            target = Nearest();
+            if (target == null) return;
+        }
+        Vec3 to = target.transform.position - player.transform.position;
+        to.y = 0f;
+        if (to.magnitude < 1.5f)
+        {
+            if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; }
+            return;   // standing by the tree: he chops it by himself
+        }
+        Vec3 d = to.normalized;
+        if (!fingerDown)
+        {
+            input.FeedPointer(0, centre, true);
+            fingerDown = true;
+            return;
+        }
+        input.FeedPointer(0, centre + new Vec2(d.x * 80f, d.z * 80f), true);
+    }
+}
