@@ -78,6 +78,9 @@ public static partial class Models
         var axesNode = Node(at, "Axes", new Vec3(0f, 0.6f, 0f));
 
         var player = root.AddComponent<Player>();
+        player.rotationSpeed = 8f;
+        player.cameraSwitchSpeed = 6f;
+        player.strokeDelay = 0.6f;
         rig.armLeft = armL.transform;
         rig.armRight = at;
         rig.legLeft = legL.transform;

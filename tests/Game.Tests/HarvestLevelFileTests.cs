@@ -1,0 +1,62 @@
+using Xunit;
+
+namespace Game.Tests;
+
+/// <summary>The island level file: the shipped first island and the checks that stop a broken file.</summary>
+public class HarvestLevelFileTests
+{
+    const string Good = """
+        { "name": "Test", "levelIndex": 0, "plateSize": 10, "originPlate": [4, 4],
+          "plates": [
+            { "x": 4, "y": 4, "trees": "treeGreen", "treeCount": 0, "activeOnStart": true },
+            { "x": 5, "y": 4, "trees": "palmRed", "treeCount": 3, "needs": ["[4,4]"] } ] }
+        """;
+
+    [Fact]
+    public void The_first_island_is_a_grid_of_one_sub_island_with_trees_of_every_shape()
+    {
+        var f = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
+        Assert.All(f.plates, p => Assert.Equal(0, p.island));
+        Assert.Contains(f.plates, p => p.activeOnStart && p.x == 4 && p.y == 4);
+        var shapes = new HashSet<Models.TreeShape>();
+        var colours = new HashSet<string>();
+        foreach (var p in f.plates)
+        {
+            if (p.treeCount == 0) continue;
+            var (shape, colour) = Models.Describe(p.trees);
+            shapes.Add(shape);
+            colours.Add(colour);
+        }
+        Assert.Equal(4, shapes.Count);
+        Assert.True(colours.Count >= 3);
+        Assert.Equal(new PlaceXZ(10f, 0f), new PlaceXZ(f.PlatePosition(5, 4).x, f.PlatePosition(5, 4).z));
+    }
+
+    readonly record struct PlaceXZ(float x, float z);
+
+    [Theory]
+    [InlineData("\"x\": 5, \"y\": 4, \"trees\": \"palmRed\"", "\"x\": 4, \"y\": 4, \"trees\": \"palmRed\"", "plate [4,4]", "listed twice")]
+    [InlineData("\"palmRed\"", "\"palmOrange\"", "plate [5,4]", "unknown tree kind")]
+    [InlineData("[\"[4,4]\"]", "[\"[9,9]\"]", "plate [5,4]", "needs unknown plate")]
+    [InlineData("\"treeCount\": 3", "\"treeCount\": -1", "plate [5,4]", "treeCount")]
+    [InlineData("\"plateSize\": 10", "\"plateSize\": 0", "plateSize", "above 0")]
+    [InlineData("\"x\": 5,", "\"x\": \"five\",", "plate 1", "whole number")]
+    public void A_broken_entry_stops_loading_with_a_message_naming_file_and_entry(string from, string to, string entry, string problem)
+    {
+        var json = Good.Replace(from, to);
+        Assert.NotEqual(Good, json);
+        var e = Assert.Throws<IslandLevelException>(() => IslandLevelFile.Parse(json, "test.json"));
+        Assert.Equal("test.json", e.File);
+        Assert.Equal(entry, e.Entry);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 4f, 4f, "[4,4]")]
+    [InlineData(0, 2, 4f, 4f, "2_[4,4]")]
+    [InlineData(0, 0, -1f, 3f, "[-1,3]")]
+    [InlineData(2, 1, -1f, 3f, "L2_1_[-1,3]")]
+    [InlineData(1, 0, 4f, 4f, "L1_[4,4]")]
+    public void Plates_are_named_after_their_island_and_grid_place(int level, int island, float x, float y, string name)
+        => Assert.Equal(name, IslandLevelFile.PlateName(level, island, x, y));
+}
