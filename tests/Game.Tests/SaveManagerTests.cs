@@ -310,7 +310,7 @@ public class SaveManagerTests
     }
 
     [Theory]
-    [MemberData(nameof(Damaged))]
+    [MemberData(nameof(Damaged), DisableDiscoveryEnumeration = true)]
     public void A_damaged_file_without_backup_is_set_aside_and_the_game_starts_fresh(string kind, byte[] content)
     {
         using var data = new TestData();
@@ -328,7 +328,7 @@ public class SaveManagerTests
     }
 
     [Theory]
-    [MemberData(nameof(Damaged))]
+    [MemberData(nameof(Damaged), DisableDiscoveryEnumeration = true)]
     public void A_damaged_file_falls_back_to_the_backup(string kind, byte[] content)
     {
         using var data = new TestData();
