@@ -12,6 +12,7 @@ public static partial class Scenarios
         () => new RunningSequences(),
         () => new TriggerVolumes(),
         () => new RigidBodies(),
+        () => new RunningTweens(),
     };
 
     public static IEnumerable<IScenario> All()

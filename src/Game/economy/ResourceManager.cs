@@ -1,0 +1,287 @@
+using Engine;
+using Zelkit;
+
+/// <summary>
+/// The one ledger of coins and wood. Every gain and spending goes through it, keeping the save
+/// record, the lower HUD and the back stacks in step. It also times special items, fills coin
+/// bags, reckons the wood produced while the game was closed and places the three single builds
+/// (upgrade hut, sawmill, lumber house) on the current island.
+/// </summary>
+public class ResourceManager : Component
+{
+    public enum eResourceType
+    {
+        coin = 0,
+        wood = 1,
+        /// <summary>Anything else (special items); the ledger keeps no counter for it.</summary>
+        other = 2,
+    }
+
+    /// <summary>Where the single builds stand on one level.</summary>
+    public class SingleBuildsBylevels
+    {
+        public int levelIndex;
+        public Vec3 buildUpgradePosition;
+        public Vec3 buildWoodGeneratorPosition;
+        public Vec3 buildResourceStockAIPosition;
+    }
+
+    /// <summary>What a level template authors for one single build.</summary>
+    sealed class SingleBuildTemplate
+    {
+        public bool isActiveOnStart;
+        public List<string> buildNeedToAccess;
+        public bool cameraMovementWhenBuyable;
+        public bool displayRateScreenOnBuild;
+        public Build.eState state;
+    }
+
+    sealed class LevelSingleBuilds
+    {
+        public SingleBuildTemplate upgrade, generator, stockAI;
+    }
+
+    public static ResourceManager Instance;
+
+    public GameBalancing gameBalancing;
+    public long coinCount;
+    public long woodCount;
+    public float timeSinceLastSpecialItem;
+    public BuildUpgrade singleBuildUpgrade;
+    public BuildGenerator singleBuildWoodGenerator;
+    public BuildResourceStockAI singleBuildResourceStockAI;
+    public List<SingleBuildsBylevels> buildGeneratorByLevels = new();
+
+    // Parallel to buildGeneratorByLevels: the single-build options each level template authors.
+    readonly List<LevelSingleBuilds> levelTemplates = new();
+
+    static SaveContainer.Progression Progression => SaveManager.saveContainer.progression;
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        var p = Progression;
+        coinCount = p.coins;
+        woodCount = p.woods;
+        var hud = ScreenHUDLow.Instance;
+        if (hud != null)
+        {
+            hud.SetCoinCount(coinCount, false);
+            hud.SetWoodCount(woodCount, false);
+        }
+        timeSinceLastSpecialItem = 0f;
+        CollectSingleBuildPlaces();
+        SetSingleBuildOnLevel();
+    }
+
+    protected internal override void Update()
+    {
+        timeSinceLastSpecialItem += Time.deltaTime;
+    }
+
+    // Counters -----------------------------------------------------------------------------
+
+    static long SaturatingAdd(long _a, long _b)
+    {
+        long s = _a + _b;
+        // Overflow happened when both operands share a sign that the sum does not.
+        if (((_a ^ s) & (_b ^ s)) < 0) return _b > 0 ? long.MaxValue : long.MinValue;
+        return s;
+    }
+
+    static long SaturatingSubtract(long _a, long _b)
+    {
+        long s = _a - _b;
+        if (((_a ^ _b) & (_a ^ s)) < 0) return _b < 0 ? long.MaxValue : long.MinValue;
+        return s;
+    }
+
+    /// <summary>Adds an amount; a negative amount lowers the count, never below 0.</summary>
+    public void IncreaseResources(eResourceType type, long _value)
+    {
+        var p = Progression;
+        switch (type)
+        {
+            case eResourceType.wood:
+                woodCount = Math.Max(SaturatingAdd(woodCount, _value), 0);
+                ScreenHUDLow.Instance?.SetWoodCount(woodCount, true);
+                p.woods = woodCount;
+                if (woodCount > p.maxWoods) p.maxWoods = woodCount;
+                SetBackStacks();
+                break;
+            case eResourceType.coin:
+                coinCount = Math.Max(SaturatingAdd(coinCount, _value), 0);
+                ScreenHUDLow.Instance?.SetCoinCount(coinCount, true);
+                p.coins = coinCount;
+                if (coinCount > p.maxCoins) p.maxCoins = coinCount;
+                break;
+        }
+        SaveManager.Save(false);
+    }
+
+    /// <summary>Removes an amount, never below 0. The maxima are never lowered.</summary>
+    public void DecreaseResources(eResourceType type, long _value)
+    {
+        var p = Progression;
+        switch (type)
+        {
+            case eResourceType.wood:
+                woodCount = Math.Max(SaturatingSubtract(woodCount, _value), 0);
+                ScreenHUDLow.Instance?.SetWoodCount(woodCount, true);
+                p.woods = woodCount;
+                if (woodCount > p.maxWoods) p.maxWoods = woodCount;
+                SetBackStacks();
+                break;
+            case eResourceType.coin:
+                coinCount = Math.Max(SaturatingSubtract(coinCount, _value), 0);
+                ScreenHUDLow.Instance?.SetCoinCount(coinCount, true);
+                p.coins = coinCount;
+                if (coinCount > p.maxCoins) p.maxCoins = coinCount;
+                break;
+        }
+        SaveManager.Save(false);
+    }
+
+    void SetBackStacks()
+    {
+        var player = Player.Instance;
+        if (player != null && player.stacksManager != null) player.stacksManager.SetStacks(woodCount);
+    }
+
+    // Special items, coin bag, offline wood ------------------------------------------------
+
+    public void ResetSpecialItemTimer() => timeSinceLastSpecialItem = 0f;
+
+    /// <summary>Coins in a coin bag: the minimum plus 15 % of the highest coin count reached.</summary>
+    public long GetCoinOnCoinBag()
+        => gameBalancing.minimumCoinsOnCoinBag + (long)((float)Progression.maxCoins * 0.15f);
+
+    /// <summary>
+    /// Wood in the offline-rewarding stocks: each saved stock plus what it produced in the seconds
+    /// since the last write before this start, capped by its capacity. With
+    /// <paramref name="_removeResource"/> the saved stocks and the live sawmills are emptied.
+    /// </summary>
+    public long GetOfflineWoods(bool _removeResource)
+    {
+        int seconds = SaveManager.SecondStrikesBetween();
+        long total = 0;
+        var infos = SaveManager.saveContainer.generatorInfos;
+        for (int i = 0; i < infos.Count; i++)
+        {
+            var entry = infos[i];
+            if (!entry.canRewardOffline) continue;
+            long produced = (long)(entry.speedGeneration * (float)seconds);
+            total += Math.Min(entry.count + produced, entry.maxGeneration);
+            if (_removeResource) SaveManager.SaveGeneratorResourceCount(entry, 0);
+        }
+
+        if (_removeResource && Level.Instance != null)
+        {
+            var generators = Level.Instance.buildGeneratorList;
+            for (int i = 0; i < generators.Count; i++)
+            {
+                var g = generators[i];
+                if (g != null && g.resourceGenerate == eResourceType.wood && g.canRewardOffline)
+                    g.RemoveCurrentGeneration();
+            }
+        }
+        return total;
+    }
+
+    // Single builds ------------------------------------------------------------------------
+
+    void CollectSingleBuildPlaces()
+    {
+        buildGeneratorByLevels = new List<SingleBuildsBylevels>();
+        levelTemplates.Clear();
+        var settings = LevelManager.Instance != null ? LevelManager.Instance.levelSettings : null;
+        if (settings == null)
+        {
+            Log.Warning("No level settings: the single builds stay where they are.");
+            return;
+        }
+
+        // Each template is built once under an inactive holder, so none of its components wakes.
+        var holder = new GameObject("SingleBuildsProbe");
+        holder.SetActive(false);
+        try
+        {
+            for (int i = 0; i < settings.simpleLevels.Count; i++)
+            {
+                var entry = new SingleBuildsBylevels { levelIndex = i };
+                var found = new LevelSingleBuilds();
+                var template = settings.simpleLevels[i]?.level;
+                if (template != null)
+                {
+                    var root = template.Instantiate(holder.transform);
+                    var up = root.GetComponentInChildren<BuildUpgrade>(true);
+                    var gen = root.GetComponentInChildren<BuildGenerator>(true);
+                    var stock = root.GetComponentInChildren<BuildResourceStockAI>(true);
+                    if (up != null) { entry.buildUpgradePosition = up.transform.position; found.upgrade = Snapshot(up); }
+                    if (gen != null) { entry.buildWoodGeneratorPosition = gen.transform.position; found.generator = Snapshot(gen); }
+                    if (stock != null) { entry.buildResourceStockAIPosition = stock.transform.position; found.stockAI = Snapshot(stock); }
+                    DestroyImmediate(root);
+                }
+                buildGeneratorByLevels.Add(entry);
+                levelTemplates.Add(found);
+            }
+        }
+        finally { DestroyImmediate(holder); }
+    }
+
+    static SingleBuildTemplate Snapshot(Build _b) => new()
+    {
+        isActiveOnStart = _b.isActiveOnStart,
+        buildNeedToAccess = new List<string>(_b.buildNeedToAccess),
+        cameraMovementWhenBuyable = _b.cameraMovementWhenBuyable,
+        displayRateScreenOnBuild = _b.displayRateScreenOnBuild,
+        state = _b.state,
+    };
+
+    /// <summary>Moves and renames the three single builds for the current level.</summary>
+    public void SetSingleBuildOnLevel()
+    {
+        int level = Progression.level;
+        int k = -1;
+        for (int i = 0; i < buildGeneratorByLevels.Count; i++)
+        {
+            if (buildGeneratorByLevels[i].levelIndex + 1 == level) { k = i; break; }
+        }
+        if (k < 0) return;
+
+        var entry = buildGeneratorByLevels[k];
+        var authored = k < levelTemplates.Count ? levelTemplates[k] : null;
+        int n = entry.levelIndex;
+
+        Place(singleBuildUpgrade, authored?.upgrade, false, SingleBuildName(n, "Home"), entry.buildUpgradePosition);
+        Place(singleBuildWoodGenerator, authored?.generator, true, SingleBuildName(n, "WoodGenerator"), entry.buildWoodGeneratorPosition);
+        Place(singleBuildResourceStockAI, authored?.stockAI, false, SingleBuildName(n, "WoodStockLumber"), entry.buildResourceStockAIPosition);
+    }
+
+    /// <summary>"Home" on the first level, "L{n}_Home" on the others.</summary>
+    public static string SingleBuildName(int _levelIndex, string _baseName)
+        => _levelIndex == 0 ? _baseName : "L" + _levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + _baseName;
+
+    void Place(Build _build, SingleBuildTemplate _authored, bool _copyState, string _name, Vec3 _position)
+    {
+        if (_build == null) return;
+        if (_authored == null)
+        {
+            Log.Warning($"No {_build.GetType().Name} in the level template of level {Progression.level}; {_build.buildName} keeps its place.");
+            return;
+        }
+        _build.isActiveOnStart = _authored.isActiveOnStart;
+        _build.buildNeedToAccess = new List<string>(_authored.buildNeedToAccess);
+        _build.cameraMovementWhenBuyable = _authored.cameraMovementWhenBuyable;
+        _build.displayRateScreenOnBuild = _authored.displayRateScreenOnBuild;
+        if (_copyState) _build.state = _authored.state;
+        _build.buildName = _name;
+        _build.transform.position = _position;
+    }
+}
