@@ -27,6 +27,8 @@ public static class GameBoot
     /// <summary>Adds this frame's interface draw lists, bottom first.</summary>
     public static void CollectUi(List<UiDrawList> into)
     {
+        var ui = Runtime.HasCurrent ? Runtime.Current.FindSystem<UiSystem>() : null;
+        if (ui != null && ui.DrawList.Count > 0) into.Add(ui.DrawList);
         var sample = SampleScene.CurrentUi;
         if (sample != null) into.Add(sample);
     }
