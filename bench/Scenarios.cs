@@ -10,6 +10,9 @@ public static partial class Scenarios
     {
         () => new UpdatingComponents(),
         () => new RunningSequences(),
+        () => new TriggerVolumes(),
+        () => new RigidBodies(),
+        () => new RunningTweens(),
     };
 
     public static IEnumerable<IScenario> All()

@@ -458,3 +458,39 @@ public class TweenTests
         Assert.Equal(0L, after - before);
     }
 }
+
+public class TweenWaitTests
+{
+    sealed class Waiter : Component
+    {
+        public readonly List<string> log = new();
+        public System.Collections.IEnumerator Pop(Transform t)
+        {
+            log.Add("start");
+            yield return t.DOScale(2f, 0.25f).WaitForCompletion();
+            log.Add("done@" + Time.time);
+        }
+    }
+
+    [Fact]
+    public void A_timed_sequence_can_wait_for_a_tween_to_complete_and_complete_ends_a_sequence_at_once()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.0625f };
+        var w = new GameObject("w").AddComponent<Waiter>();
+        w.StartCoroutine(w.Pop(w.transform));
+        host.StepFrames(3);
+        Assert.Equal(new[] { "start" }, w.log);
+        host.StepFrames(2);
+        Assert.Equal(new[] { "start", "done@0.3125" }, w.log);
+
+        var tf = new GameObject("s").transform;
+        int done = 0, called = 0;
+        var s = Tweens.Sequence().Append(tf.DOMoveX(3f, 1f)).AppendCallback(() => called++).Append(tf.DOMoveY(2f, 1f)).OnComplete(() => done++);
+        host.Step();
+        s.Complete();
+        Assert.Equal(new Vec3(3, 2, 0), tf.position);
+        Assert.Equal(1, done);
+        Assert.Equal(0, called); // callbacks inside the sequence are skipped by a jump to the end
+        Assert.False(s.IsActive());
+    }
+}

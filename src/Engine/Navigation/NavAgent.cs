@@ -204,9 +204,10 @@ public class NavAgent : Component
                 travel = 0f;
             }
         }
-        if (nextCorner >= list.Count) current.ClearCorners();
+        bool arrived = nextCorner >= list.Count;
+        if (arrived) { current.ClearCorners(); currentSpeed = 0f; }
 
-        velocity = heading * currentSpeed;
+        velocity = arrived ? Vec3.zero : heading * currentSpeed;
         if (updatePosition)
         {
             float y = sys.grid.HeightAt(p, pos.y - baseOffset) + baseOffset;

@@ -121,7 +121,7 @@ public partial class CharacterController : Collider
             var pj = p.J();
             var box = new JBoundingBox(pj - ext, pj + ext);
             candidates.Clear();
-            w.world.DynamicTree.Query(ref sink, ref box);
+            w.world.DynamicTree.Query(ref sink, in box);
             bool pushed = false;
             for (int i = 0; i < candidates.Count; i++)
             {
@@ -134,9 +134,10 @@ public partial class CharacterController : Collider
                 var b = cs.RigidBody;
                 if (b == null) continue;
                 JQuaternion ob = b.Orientation; JVector pb = b.Position;
-                if (!NarrowPhase.MprEpa(ref capsule, ref cs, ref identity, ref ob, ref pj, ref pb,
+                if (!NarrowPhase.MprEpa(in capsule, in cs, in identity, in ob, in pj, in pb,
                         out _, out var pointB, out var nj, out float pen, 0.02f)) continue;
-                var n = nj.V();
+                // The library's normal runs from the obstacle's deepest point toward ours, that is into the obstacle.
+                var n = -nj.V();
                 if (n.sqrMagnitude < 1e-8f) n = Vec3.up;
                 CollisionFlags kind = n.y >= groundCos - 1e-4f ? CollisionFlags.Below : (n.y <= -0.7f ? CollisionFlags.Above : CollisionFlags.Sides);
                 flags |= kind;

@@ -350,7 +350,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (ba == null || bb == null) return false;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
-        return NarrowPhase.Overlap(ref sa, ref sb, ref oa, ref ob, ref pa, ref pb);
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
 
     void RunTriggers()
@@ -364,7 +364,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (!m.isMover || m.shape == null) continue;
             candidates.Clear();
             var box = m.shape.WorldBoundingBox;
-            world.DynamicTree.Query(ref sink, ref box);
+            world.DynamicTree.Query(ref sink, in box);
             for (int k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not ColliderShape cs) continue;
@@ -558,10 +558,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         EnsureSynced();
         queryMask = mask; queryTriggers = ResolveTriggers(q);
         var o = origin.J(); var dj = d.J();
-        if (!world.DynamicTree.SweepCastSphere(radius, ref o, ref dj, MathF.Min(maxDistance, MaxRay), sweepPre, sweepPost,
+        if (!world.DynamicTree.SweepCastSphere(radius, in o, in dj, MathF.Min(maxDistance, MaxRay), sweepPre, sweepPost,
                 out var proxy, out _, out var pointB, out var n, out var lambda)) return false;
         hit.point = pointB.V();
-        // The library's normal points from the hit shape toward the sphere... or the reverse; face it against the sweep.
+        // Report the surface normal facing back along the sweep.
         var nv = n.V();
         if (Vec3.Dot(nv, d) > 0f) nv = -nv;
         hit.normal = nv;
@@ -591,7 +591,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var box = new JBoundingBox(c - new JVector(radius, radius, radius), c + new JVector(radius, radius, radius));
         candidates.Clear();
         var sink = new ProxySink { list = candidates };
-        world.DynamicTree.Query(ref sink, ref box);
+        world.DynamicTree.Query(ref sink, in box);
         var sphere = new SphereSupport { radius = MathF.Max(radius, 1e-5f) };
         var identity = JQuaternion.Identity;
         for (int i = 0; i < candidates.Count; i++)
@@ -601,7 +601,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var b = cs.RigidBody;
             if (b == null) continue;
             JQuaternion ob = b.Orientation; JVector pb = b.Position;
-            if (NarrowPhase.Overlap(ref sphere, ref cs, ref identity, ref ob, ref c, ref pb)) results.Add(cs.owner);
+            if (NarrowPhase.Overlap(in sphere, in cs, in identity, in ob, in c, in pb)) results.Add(cs.owner);
         }
         return results.Count;
     }

@@ -6,8 +6,14 @@ public static class Screen
     public static int width { get; private set; } = 720;
     public static int height { get; private set; } = 1280;
     public static float dpi { get; set; } = 96f;
-    /// <summary>Fraction of the view size the 3-D scene is rendered at (the UI stays sharp).</summary>
-    public static float renderScale { get; set; } = 1f;
+
+    /// <summary>Fraction of the view size the 3-D scene is rendered at (the UI stays sharp); sets both
+    /// factors of <see cref="ScalableBufferManager"/> and reads the smaller one.</summary>
+    public static float renderScale
+    {
+        get => MathF.Min(ScalableBufferManager.widthScaleFactor, ScalableBufferManager.heightScaleFactor);
+        set => ScalableBufferManager.ResizeBuffers(value, value);
+    }
 
     public static event Action<int, int> Resized;
 

@@ -132,11 +132,16 @@ public static class ExecuteEvents
 /// </summary>
 public sealed class EventSystem : Component
 {
-    static EventSystem cur;
+    /// <summary>The enabled event system of the running engine, or null.</summary>
     public static EventSystem current
     {
-        get => cur != null && cur.isActiveAndEnabled ? cur : null;
-        set => cur = value;
+        get
+        {
+            if (!Runtime.HasCurrent) return null;
+            var c = UiSystem.Current.eventSystem;
+            return c != null && c.isActiveAndEnabled ? c : null;
+        }
+        set { if (Runtime.HasCurrent) UiSystem.Current.eventSystem = value; }
     }
 
     GameObject selected;
@@ -151,8 +156,8 @@ public sealed class EventSystem : Component
     public GameObject currentSelectedGameObject => selected;
     public bool alreadySelecting => selecting;
 
-    protected internal override void OnEnable() { cur = this; }
-    protected internal override void OnDisable() { if (cur == this) cur = null; }
+    protected internal override void OnEnable() => UiSystem.Current.eventSystem = this;
+    protected internal override void OnDisable() { if (Runtime.HasCurrent && UiSystem.Current.eventSystem == this) UiSystem.Current.eventSystem = null; }
 
     public void SetSelectedGameObject(GameObject go) => SetSelectedGameObject(go, null);
 
@@ -301,7 +306,6 @@ public sealed class EventSystem : Component
                 ExecuteEvents.Execute(t.gameObject, d, ExecuteEvents.pointerEnterHandler);
     }
 
-    protected internal override void OnDestroy() { if (cur == this) cur = null; }
 }
 
 public enum EventTriggerType { PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag, Drop, Scroll }

@@ -28,6 +28,7 @@ public sealed class UiSystem : EngineSystem
     readonly List<Canvas> layers = new();
     readonly List<Transform> path = new();
     internal readonly List<WorldText> worldTexts = new();
+    internal EventSystem eventSystem;
 
     /// <summary>Active world-space labels, for the host to draw at their world positions.</summary>
     public IReadOnlyList<WorldText> WorldTexts => worldTexts;

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// The two fonts the interface draws with: Latin text and digits from the Latin font, Chinese from
+/// the CJK font, chosen per codepoint. Atlases hold only the codepoints in use; a codepoint the CJK
+/// font has but its atlas lacks is queued and the atlas is baked again (at most twice a second).
+/// Sizes passed in are em sizes in whatever unit the caller draws in.
+/// </summary>
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    public const int BakeSize = 72;
+    const double RebakeInterval = 0.5;
+
+    sealed class Face
+    {
+        public readonly string name;
+        readonly byte[] data;
+        public readonly TrueTypeInfo info;
+        public Font font;
+        public bool loaded;
+        public readonly Dictionary<int, int> index = new();
+        public readonly HashSet<int> baked = new();
+        public float emAtBase, ascentAtBase;
+
+        public Face(string path)
+        {
+            name = Path.GetFileName(path);
+            data = File.ReadAllBytes(path);
+            info = TrueTypeInfo.Read(data, name);
+            // Raylib scales a font so that ascent - descent fills the bake size.
+            float unitsToBase = BakeSize / (float)(info.Ascender - info.Descender);
+            emAtBase = info.UnitsPerEm * unitsToBase;
+            ascentAtBase = info.Ascender * unitsToBase;
+        }
+
+        public bool Has(int cp) => info.Codepoints.Contains(cp);
+
+        public void Bake(HashSet<int> wanted)
+        {
+            var cps = new List<int>(wanted.Count);
+            foreach (var c in wanted) if (Has(c)) cps.Add(c);
+            if (cps.Count == 0) cps.Add(' ');
+            cps.Sort();
+            var arr = cps.ToArray();
+            var f = Raylib.LoadFontFromMemory(".ttf", data, BakeSize, arr, arr.Length);
+            if (f.GlyphCount <= 0 || f.Texture.Id == 0)
+            {
+                Log.Warning($"Font {name}: baking {arr.Length} glyphs failed; keeping the previous atlas.");
+                return;
+            }
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            if (loaded) Raylib.UnloadFont(font);
+            font = f;
+            loaded = true;
+            index.Clear();
+            baked.Clear();
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                int v = f.Glyphs[i].Value;
+                index[v] = i;
+                baked.Add(v);
+            }
+        }
+
+        public void Unload()
+        {
+            if (loaded) Raylib.UnloadFont(font);
+            loaded = false;
+        }
+    }
+
+    readonly Face latin, cjk;
+    readonly HashSet<int> wantedCjk = new();
+    readonly HashSet<int> pending = new();
+    readonly HashSet<int> reportedMissing = new();
+    double lastBake = double.NegativeInfinity;
+
+    public int RebakeCount { get; private set; }
+    public int CjkGlyphsBaked => cjk.baked.Count;
+
+    public FontSet(string latinPath, string cjkPath, IEnumerable<int> initialCodepoints)
+    {
+        latin = new Face(latinPath);
+        cjk = new Face(cjkPath);
+        latin.Bake(latin.info.Codepoints);
+        foreach (var c in initialCodepoints)
+            if (!latin.Has(c) && cjk.Has(c)) wantedCjk.Add(c);
+        cjk.Bake(wantedCjk);
+        Log.Info($"Fonts: {latin.name} ({latin.baked.Count} glyphs), {cjk.name} ({cjk.baked.Count} of {cjk.info.Codepoints.Count} glyphs baked).");
+    }
+
+    /// <summary>Bakes queued codepoints when the last bake is long enough ago.</summary>
+    public void Update(double now)
+    {
+        if (pending.Count == 0 || now - lastBake < RebakeInterval) return;
+        foreach (var c in pending) wantedCjk.Add(c);
+        pending.Clear();
+        lastBake = now;
+        cjk.Bake(wantedCjk);
+        RebakeCount++;
+        Log.Info($"Fonts: baked {cjk.name} again with {cjk.baked.Count} glyphs.");
+    }
+
+    Face Pick(int cp)
+    {
+        if (latin.Has(cp)) return latin;
+        if (cjk.Has(cp))
+        {
+            if (!cjk.baked.Contains(cp)) pending.Add(cp);
+            return cjk;
+        }
+        if (reportedMissing.Add(cp)) Log.Warning($"No font has a glyph for U+{cp:X4}.");
+        return null;
+    }
+
+    /// <summary>Pen advance of one codepoint at an em size.</summary>
+    public float Advance(int cp, float size)
+    {
+        if (cp == '\t') return Advance(' ', size) * 4f;
+        var f = Pick(cp);
+        if (f == null) return size * 0.5f;
+        if (!f.index.TryGetValue(cp, out int gi)) return size; // not baked yet: CJK glyphs are one em wide
+        float scale = size / f.emAtBase;
+        var g = f.font.Glyphs[gi];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : f.font.Recs[gi].Width;
+        return adv * scale;
+    }
+
+    /// <summary>Draws one glyph with its baseline at <paramref name="baselineY"/>; returns the advance.</summary>
+    public float DrawGlyph(int cp, float x, float baselineY, float size, RlColor color)
+    {
+        var f = Pick(cp);
+        if (f == null) return size * 0.5f;
+        if (!f.index.TryGetValue(cp, out int gi)) return size;
+        float scale = size / f.emAtBase;
+        var g = f.font.Glyphs[gi];
+        var r = f.font.Recs[gi];
+        float adv = (g.AdvanceX != 0 ? g.AdvanceX : r.Width) * scale;
+        if (cp == ' ' || cp == '\t' || r.Width <= 0f) return adv;
+        float pad = f.font.GlyphPadding;
+        var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * scale, baselineY + (g.OffsetY - pad - f.ascentAtBase) * scale,
+                                (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale);
+        Raylib.DrawTexturePro(f.font.Texture, src, dst, Vector2.Zero, 0f, color);
+        return adv;
+    }
+
+    /// <summary>Width and height of the text on one line per '\n', rich-text tags not counted.</summary>
+    public Vec2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vec2(0f, fontSize * TextLayout.LineSpacing);
+        float best = 0f, w = 0f, size = fontSize;
+        int lines = 1;
+        for (int i = 0; i < text.Length;)
+        {
+            char ch = text[i];
+            if (ch == '<' && RichText.TryTag(text, i, fontSize, out var tag))
+            {
+                if (tag.kind == RichText.TagKind.Size) size = tag.size;
+                else if (tag.kind == RichText.TagKind.SizeEnd) size = fontSize;
+                i += tag.length;
+                continue;
+            }
+            if (ch == '\n') { best = MathF.Max(best, w); w = 0f; lines++; i++; continue; }
+            int cp = TextLayout.ReadCodepoint(text, i, out int n);
+            w += Advance(cp, size);
+            i += n;
+        }
+        return new Vec2(MathF.Max(best, w), lines * fontSize * TextLayout.LineSpacing);
+    }
+
+    public void Dispose()
+    {
+        latin.Unload();
+        cjk.Unload();
+    }
+
+    /// <summary>Codepoints of every text file under the asset folder, plus ASCII and CJK punctuation.</summary>
+    public static HashSet<int> CollectAssetCodepoints(string assetRoot)
+    {
+        var set = new HashSet<int>();
+        for (int c = 0x20; c < 0x7F; c++) set.Add(c);
+        for (int c = 0x3000; c < 0x3040; c++) set.Add(c);
+        for (int c = 0xFF01; c < 0xFF5F; c++) set.Add(c);
+        if (!Directory.Exists(assetRoot)) return set;
+        foreach (var path in Directory.EnumerateFiles(assetRoot, "*", SearchOption.AllDirectories))
+        {
+            var ext = Path.GetExtension(path).ToLowerInvariant();
+            if (ext is not (".csv" or ".txt" or ".json" or ".xml" or ".level")) continue;
+            string s;
+            try { s = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            for (int i = 0; i < s.Length;)
+            {
+                int cp = TextLayout.ReadCodepoint(s, i, out int n);
+                if (cp >= 0x2E80) set.Add(cp);
+                i += n;
+            }
+        }
+        return set;
+    }
+}

@@ -1,0 +1,52 @@
+using Engine;
+
+namespace Desktop;
+
+public static class Program
+{
+    const string ProgramName = "TimberIsland";
+
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, GameBoot.SceneChoices, out var options, out var error))
+        {
+            Console.Error.WriteLine($"{ProgramName}: {error}");
+            Console.Error.Write(HostOptions.Usage(ProgramName));
+            return 2;
+        }
+        if (options.Help) { Console.Write(HostOptions.Usage(ProgramName)); return 0; }
+        if (options.Version) { Console.WriteLine($"Timber Island {DesktopHost.AppVersion()}"); return 0; }
+
+        string dataDir;
+        try { dataDir = DataFolder.Prepare(options.DataDir); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"{ProgramName}: {e.Message}");
+            return 1;
+        }
+        DataFolder.StartLog(dataDir);
+
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) CrashReport.Write(dataDir, ex, DesktopHost.AppVersion());
+        };
+
+        var host = new DesktopHost(options, dataDir);
+        host.Quitting += GameBoot.Quitting;
+        try
+        {
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Fatal: {e}");
+            CrashReport.Write(dataDir, e, host.Version);
+            return 1;
+        }
+        finally
+        {
+            host.Dispose();
+            Log.SetFile(null);
+        }
+    }
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+using Raylib_cs;
+using EMesh = Engine.Mesh;
+using EMaterial = Engine.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the renderers of the running engine with the lit shader, camera by camera. The engine's
+/// space is left-handed; the cameras' view matrices mirror z, so indices are uploaded with the
+/// winding reversed and the usual back-face culling holds.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    sealed class GpuMesh
+    {
+        public int version = -1;
+        public RlMesh[] parts = Array.Empty<RlMesh>();
+        public bool[] uploaded = Array.Empty<bool>();
+    }
+
+    struct Transparent
+    {
+        public Renderer renderer;
+        public GpuMesh gpu;
+        public int part;
+        public EMaterial material;
+        public Matrix4x4 world;
+        public float distance;
+    }
+
+    sealed class FarToNear : IComparer<Transparent>
+    {
+        public int Compare(Transparent a, Transparent b)
+        {
+            int c = b.distance.CompareTo(a.distance);
+            return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
+        }
+    }
+
+    readonly Shader shader;
+    RlMaterial rlMaterial;
+    readonly int locColor, locEmission, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFog, locUnlit;
+    readonly List<Camera> cameras = new();
+    readonly List<Transparent> transparent = new();
+    readonly FarToNear farToNear = new();
+    readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new();
+    readonly EMaterial fallback = new("Default", new Rgba(0.8f, 0.8f, 0.8f));
+    int frame;
+    Vector4 lastColor = new(float.NaN), lastEmission = new(float.NaN);
+    float lastUnlit = float.NaN;
+
+    public int DrawCallsLastFrame { get; private set; }
+
+    public SceneRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The scene shader did not compile; see the log above.");
+        locColor = Raylib.GetShaderLocation(shader, "u_color");
+        locEmission = Raylib.GetShaderLocation(shader, "u_emission");
+        locLightDir = Raylib.GetShaderLocation(shader, "u_lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "u_lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "u_ambient");
+        locCamPos = Raylib.GetShaderLocation(shader, "u_camPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "u_fogColor");
+        locFog = Raylib.GetShaderLocation(shader, "u_fog");
+        locUnlit = Raylib.GetShaderLocation(shader, "u_unlit");
+        rlMaterial = Raylib.LoadMaterialDefault();
+        rlMaterial.Shader = shader;
+    }
+
+    /// <summary>Renders every camera into the current target of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
+    public void Render(RenderWorld world, int w, int h)
+    {
+        DrawCallsLastFrame = 0;
+        frame++;
+        if (frame % 600 == 0) ReleaseDeadMeshes();
+        world.GetCamerasInOrder(cameras);
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        float aspect = w / (float)h;
+        for (int ci = 0; ci < cameras.Count; ci++)
+        {
+            var cam = cameras[ci];
+            Clear(cam);
+            var view = cam.ViewMatrixRightHanded;
+            var proj = cam.ProjectionMatrixGL(aspect);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            SetFrameUniforms(world, cam);
+            DrawAll(world, cam, view * proj);
+            DrawEffects(world, cam);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.DisableDepthTest();
+    }
+
+    static void Clear(Camera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(TextLayout.ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    void SetFrameUniforms(RenderWorld world, Camera cam)
+    {
+        var sun = world.Sun;
+        Vector3 dir = new(0.3f, -0.8f, 0.5f), col = new(0f);
+        if (sun != null)
+        {
+            var d = sun.direction;
+            dir = new Vector3(d.x, d.y, d.z);
+            col = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
+        }
+        dir = Vector3.Normalize(dir);
+        var amb = RenderSettings.ambientLight;
+        float ai = RenderSettings.ambientIntensity;
+        var p = cam.transform.position;
+        var fogCol = RenderSettings.fogColor;
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, new Vector3(amb.r, amb.g, amb.b) * ai, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCamPos, new Vector3(p.x, p.y, p.z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, new Vector4(fogCol.r, fogCol.g, fogCol.b, fogCol.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locFog, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        lastColor = lastEmission = new Vector4(float.NaN);
+        lastUnlit = float.NaN;
+    }
+
+    void DrawAll(RenderWorld world, Camera cam, Matrix4x4 viewProj)
+    {
+        transparent.Clear();
+        var camPos = cam.transform.position;
+        for (int i = 0; i < world.RendererCount; i++)
+        {
+            var r = world.GetRenderer(i);
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.vertexCount == 0) continue;
+            var gpu = Upload(mesh);
+            var m = r.transform.localToWorldMatrix;
+            if (!Visible(mesh.bounds, m * viewProj)) continue;
+            int parts = Math.Min(gpu.parts.Length, r.materialCount);
+            for (int s = 0; s < parts; s++)
+            {
+                if (!gpu.uploaded[s]) continue;
+                var mat = r.GetSharedMaterial(s) ?? fallback;
+                if (mat.transparent)
+                {
+                    var c = mesh.bounds.center;
+                    var wc = Vector3.Transform(new Vector3(c.x, c.y, c.z), m);
+                    float dist = Vector3.DistanceSquared(wc, new Vector3(camPos.x, camPos.y, camPos.z));
+                    transparent.Add(new Transparent { renderer = r, gpu = gpu, part = s, material = mat, world = m, distance = dist });
+                    continue;
+                }
+                Draw(gpu.parts[s], mat, m);
+            }
+        }
+        if (transparent.Count == 0) return;
+        transparent.Sort(farToNear);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var t = transparent[i];
+            Draw(t.gpu.parts[t.part], t.material, t.world);
+        }
+        Rlgl.EnableDepthMask();
+        transparent.Clear();
+    }
+
+    /// <summary>Particles as camera-facing squares and trails as camera-facing ribbons, blended over the scene.</summary>
+    static void DrawEffects(RenderWorld world, Camera cam)
+    {
+        if (world.ParticleSystemCount == 0 && world.TrailCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        var camPos = cam.transform.position;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < world.ParticleSystemCount; i++)
+        {
+            var ps = world.GetParticleSystem(i);
+            if (ps.particleCount == 0) continue;
+            if ((cam.cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            var pos = ps.Positions; var size = ps.Sizes; var col = ps.Colors;
+            bool local = !ps.positionsInWorldSpace;
+            var m = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
+            for (int k = 0; k < pos.Length; k++)
+            {
+                var p = pos[k];
+                if (local)
+                {
+                    var w = Vector3.Transform(new Vector3(p.x, p.y, p.z), m);
+                    p = new Vec3(w.X, w.Y, w.Z);
+                }
+                float h = size[k] * 0.5f;
+                var c = TextLayout.ToRl(col[k]);
+                Quad(p - right * h - up * h, p + right * h - up * h, p + right * h + up * h, p - right * h + up * h, c, c);
+            }
+        }
+        for (int i = 0; i < world.TrailCount; i++)
+        {
+            var t = world.GetTrail(i);
+            int n = t.positionCount;
+            if (n < 2) continue;
+            if ((cam.cullingMask & (1 << (t.gameObject.layer & 31))) == 0) continue;
+            for (int k = 0; k + 1 < n; k++)
+            {
+                Vec3 a = t.GetPosition(k), b = t.GetPosition(k + 1);
+                var dir = b - a;
+                if (dir.sqrMagnitude < 1e-10f) continue;
+                var side = Vec3.Cross(dir, camPos - a).normalized;
+                float wa = t.GetWidth(k) * 0.5f, wb = t.GetWidth(k + 1) * 0.5f;
+                var ca = TextLayout.ToRl(t.GetColor(k));
+                var cb = TextLayout.ToRl(t.GetColor(k + 1));
+                Quad(a - side * wa, a + side * wa, b + side * wb, b - side * wb, ca, cb);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Two triangles; corners a, b take colour ca and c, d take cb.</summary>
+    static void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Raylib_cs.Color ca, Raylib_cs.Color cb)
+    {
+        Vertex(a, ca); Vertex(b, ca); Vertex(c, cb);
+        Vertex(a, ca); Vertex(c, cb); Vertex(d, cb);
+    }
+
+    static void Vertex(Vec3 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    void Draw(RlMesh part, EMaterial mat, Matrix4x4 world)
+    {
+        Rgba c = mat.color;
+        if (mat.shader == "Water" && mat.TryGetColor("_WaterColor", out var water)) c = water;
+        var e = mat.emission;
+        var cv = new Vector4(c.r, c.g, c.b, c.a);
+        var ev = new Vector4(e.r, e.g, e.b, e.a);
+        float unlit = mat.shader == "Unlit" ? 1f : 0f;
+        if (cv != lastColor) { Raylib.SetShaderValue(shader, locColor, cv, ShaderUniformDataType.Vec4); lastColor = cv; }
+        if (ev != lastEmission) { Raylib.SetShaderValue(shader, locEmission, ev, ShaderUniformDataType.Vec4); lastEmission = ev; }
+        if (unlit != lastUnlit) { Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
+        Raylib.DrawMesh(part, rlMaterial, Matrix4x4.Transpose(world));
+        DrawCallsLastFrame++;
+    }
+
+    /// <summary>Whether a local box can be seen through a model-view-projection matrix (row-vector form).</summary>
+    static bool Visible(Bounds b, Matrix4x4 mvp)
+    {
+        Vec3 mn = b.min, mx = b.max;
+        int left = 0, right = 0, below = 0, above = 0, behind = 0, beyond = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector4((k & 1) == 0 ? mn.x : mx.x, (k & 2) == 0 ? mn.y : mx.y, (k & 4) == 0 ? mn.z : mx.z, 1f);
+            var q = Vector4.Transform(p, mvp);
+            if (q.X < -q.W) left++;
+            if (q.X > q.W) right++;
+            if (q.Y < -q.W) below++;
+            if (q.Y > q.W) above++;
+            if (q.Z < -q.W) behind++;
+            if (q.Z > q.W) beyond++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && behind < 8 && beyond < 8;
+    }
+
+    GpuMesh Upload(EMesh mesh)
+    {
+        if (mesh.rendererCache is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh();
+            mesh.rendererCache = gpu;
+            tracked.Add((new WeakReference<EMesh>(mesh), gpu));
+        }
+        if (gpu.version == mesh.version) return gpu;
+        Unload(gpu);
+        int subs = mesh.subMeshCount;
+        gpu.parts = new RlMesh[subs];
+        gpu.uploaded = new bool[subs];
+        for (int s = 0; s < subs; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            if (tris.Length == 0) continue;
+            gpu.parts[s] = Build(mesh, tris);
+            Raylib.UploadMesh(ref gpu.parts[s], false);
+            FreeCpu(ref gpu.parts[s]);
+            gpu.uploaded[s] = true;
+        }
+        gpu.version = mesh.version;
+        return gpu;
+    }
+
+    static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
+
+    /// <summary>CPU copy in raylib's layout. Meshes above 65535 vertices are expanded to unindexed triangles.</summary>
+    static RlMesh Build(EMesh mesh, int[] tris)
+    {
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var c = mesh.colors;
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : tris.Length;
+        var m = new RlMesh { VertexCount = count, TriangleCount = tris.Length / 3 };
+        m.Vertices = Alloc<float>(count * 3);
+        m.Normals = Alloc<float>(count * 3);
+        if (c != null) m.Colors = Alloc<byte>(count * 4);
+        for (int i = 0; i < count; i++)
+        {
+            int src = indexed ? i : tris[i - i % 3 + (i % 3 == 0 ? 0 : 3 - i % 3)];
+            var p = v[src];
+            m.Vertices[i * 3] = p.x; m.Vertices[i * 3 + 1] = p.y; m.Vertices[i * 3 + 2] = p.z;
+            var nn = n.Length == v.Length ? n[src] : Vec3.up;
+            m.Normals[i * 3] = nn.x; m.Normals[i * 3 + 1] = nn.y; m.Normals[i * 3 + 2] = nn.z;
+            if (c != null)
+            {
+                var col = TextLayout.ToRl(c[src]);
+                m.Colors[i * 4] = col.R; m.Colors[i * 4 + 1] = col.G; m.Colors[i * 4 + 2] = col.B; m.Colors[i * 4 + 3] = col.A;
+            }
+        }
+        if (indexed)
+        {
+            m.Indices = Alloc<ushort>(tris.Length);
+            for (int i = 0; i < tris.Length; i += 3)
+            {
+                // The view mirrors z, so each triangle's corners go in the opposite order.
+                m.Indices[i] = (ushort)tris[i];
+                m.Indices[i + 1] = (ushort)tris[i + 2];
+                m.Indices[i + 2] = (ushort)tris[i + 1];
+            }
+        }
+        return m;
+    }
+
+    static void FreeCpu(ref RlMesh m)
+    {
+        if (m.Vertices != null) { Raylib.MemFree(m.Vertices); m.Vertices = null; }
+        if (m.Normals != null) { Raylib.MemFree(m.Normals); m.Normals = null; }
+        if (m.Colors != null) { Raylib.MemFree(m.Colors); m.Colors = null; }
+        // The indices stay: raylib draws indexed only while the mesh still has them on the CPU side.
+    }
+
+    static void Unload(GpuMesh gpu)
+    {
+        for (int i = 0; i < gpu.parts.Length; i++)
+            if (gpu.uploaded[i]) Raylib.UnloadMesh(gpu.parts[i]);
+        gpu.parts = Array.Empty<RlMesh>();
+        gpu.uploaded = Array.Empty<bool>();
+        gpu.version = -1;
+    }
+
+    /// <summary>Frees the buffers of meshes the game no longer holds.</summary>
+    void ReleaseDeadMeshes()
+    {
+        for (int i = tracked.Count - 1; i >= 0; i--)
+        {
+            if (tracked[i].mesh.TryGetTarget(out _)) continue;
+            Unload(tracked[i].gpu);
+            tracked[i] = tracked[^1];
+            tracked.RemoveAt(tracked.Count - 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in tracked) Unload(gpu);
+        tracked.Clear();
+        Raylib.UnloadShader(shader);
+    }
+}

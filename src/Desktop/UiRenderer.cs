@@ -1,0 +1,191 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws interface draw lists (reference-canvas units, origin top left) into the game view:
+/// rounded rectangles, sprites drawn procedurally by name, and text.
+/// </summary>
+public sealed class UiRenderer
+{
+    enum Shape { Panel, Circle, Ring, Arrow, Star, Check, Cross }
+
+    readonly TextLayout text;
+    readonly Dictionary<string, Shape> shapes = new(StringComparer.Ordinal);
+    readonly Vector2[] star = new Vector2[12];
+    float scale, offX, offY;
+    int viewW, viewH;
+    bool clipping;
+    float clipX, clipY, clipW, clipH;
+
+    public UiRenderer(FontSet fonts) { text = new TextLayout(fonts); }
+
+    /// <summary>Draws the list over the current target of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
+    public void Draw(UiDrawList list, int w, int h)
+    {
+        if (list == null || list.Count == 0) return;
+        viewW = w; viewH = h;
+        scale = MathF.Min(w / list.CanvasWidth, h / list.CanvasHeight);
+        offX = (w - list.CanvasWidth * scale) * 0.5f;
+        offY = (h - list.CanvasHeight * scale) * 0.5f;
+        text.PixelsPerUnit = scale;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            SetClip(c.clipW >= 0f, c.clipX, c.clipY, c.clipW, c.clipH);
+            if (c.color.a <= 0f) continue;
+            switch (c.kind)
+            {
+                case UiCmdKind.Rect: DrawRect(ref c); break;
+                case UiCmdKind.Sprite: DrawSprite(ref c); break;
+                case UiCmdKind.Text: DrawText(ref c); break;
+            }
+        }
+        SetClip(false, 0, 0, 0, 0);
+    }
+
+    void SetClip(bool on, float x, float y, float w, float h)
+    {
+        if (on == clipping && (!on || (x == clipX && y == clipY && w == clipW && h == clipH))) return;
+        if (clipping) Raylib.EndScissorMode();
+        clipping = on;
+        clipX = x; clipY = y; clipW = w; clipH = h;
+        if (!on) return;
+        int px = (int)MathF.Floor(offX + x * scale), py = (int)MathF.Floor(offY + y * scale);
+        int pw = (int)MathF.Ceiling(w * scale), ph = (int)MathF.Ceiling(h * scale);
+        px = Math.Clamp(px, 0, viewW); py = Math.Clamp(py, 0, viewH);
+        pw = Math.Clamp(pw, 0, viewW - px); ph = Math.Clamp(ph, 0, viewH - py);
+        Raylib.BeginScissorMode(px, py, pw, ph);
+    }
+
+    /// <summary>Applies the command's rotation about its centre; returns the rectangle in pixels relative to the pushed origin.</summary>
+    Rectangle Begin(ref UiDrawCmd c)
+    {
+        float x = offX + c.x * scale, y = offY + c.y * scale, w = c.w * scale, h = c.h * scale;
+        if (c.rotationDeg == 0f) return new Rectangle(x, y, w, h);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x + w * 0.5f, y + h * 0.5f, 0f);
+        // Canvas angles turn counter-clockwise on screen, as the interface expects.
+        Rlgl.Rotatef(-c.rotationDeg, 0f, 0f, 1f);
+        return new Rectangle(-w * 0.5f, -h * 0.5f, w, h);
+    }
+
+    static void End(ref UiDrawCmd c)
+    {
+        if (c.rotationDeg != 0f) Rlgl.PopMatrix();
+    }
+
+    void DrawRect(ref UiDrawCmd c)
+    {
+        var r = Begin(ref c);
+        var col = TextLayout.ToRl(c.color);
+        Filled(r, c.fill, c.fillMethod, c.cornerRadius * scale, col);
+        End(ref c);
+    }
+
+    void Filled(Rectangle r, float fill, int method, float radius, RlColor col)
+    {
+        if (method != 0)
+        {
+            float f = Mathf.Clamp01(fill);
+            if (f <= 0f) return;
+            switch (method)
+            {
+                case 1: r.Width *= f; break;
+                case 2: r.Y += r.Height * (1f - f); r.Height *= f; break;
+                case 3:
+                    var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+                    // Radial fill runs clockwise from the top.
+                    Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) * 0.5f, -90f, -90f + 360f * f, 48, col);
+                    return;
+            }
+        }
+        Rounded(r, radius, col);
+    }
+
+    static void Rounded(Rectangle r, float radius, RlColor col)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float minSide = MathF.Min(r.Width, r.Height);
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(r, col); return; }
+        float roundness = MathF.Min(1f, radius * 2f / minSide);
+        Raylib.DrawRectangleRounded(r, roundness, 8, col);
+    }
+
+    Shape ShapeOf(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return Shape.Panel;
+        if (shapes.TryGetValue(name, out var s)) return s;
+        var n = name.ToLowerInvariant();
+        s = n.Contains("ring") ? Shape.Ring
+          : n.Contains("circle") || n.Contains("round") || n.Contains("dot") || n.Contains("knob") || n.Contains("coin") || n.Contains("joystick") ? Shape.Circle
+          : n.Contains("arrow") ? Shape.Arrow
+          : n.Contains("star") ? Shape.Star
+          : n.Contains("check") || n.Contains("tick") ? Shape.Check
+          : n.Contains("close") || n.Contains("cross") ? Shape.Cross
+          : Shape.Panel;
+        shapes[name] = s;
+        return s;
+    }
+
+    void DrawSprite(ref UiDrawCmd c)
+    {
+        var r = Begin(ref c);
+        var col = TextLayout.ToRl(c.color);
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float rad = MathF.Min(r.Width, r.Height) * 0.5f;
+        switch (ShapeOf(c.sprite))
+        {
+            case Shape.Circle:
+                if (c.fillMethod == 3) Filled(r, c.fill, 3, 0f, col);
+                else Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width * 0.5f, r.Height * 0.5f, col);
+                break;
+            case Shape.Ring:
+                float end = c.fillMethod == 3 ? 360f * Mathf.Clamp01(c.fill) : 360f;
+                Raylib.DrawRing(centre, rad * 0.78f, rad, -90f, -90f + end, 48, col);
+                break;
+            case Shape.Arrow:
+                // Points up; rotate the command to aim it.
+                Raylib.DrawTriangle(new Vector2(centre.X, r.Y), new Vector2(r.X, r.Y + r.Height * 0.55f), new Vector2(r.X + r.Width, r.Y + r.Height * 0.55f), col);
+                Raylib.DrawRectangleRec(new Rectangle(centre.X - r.Width * 0.18f, r.Y + r.Height * 0.5f, r.Width * 0.36f, r.Height * 0.5f), col);
+                break;
+            case Shape.Star:
+                for (int k = 0; k < 10; k++)
+                {
+                    float a = -MathF.PI / 2f - k * MathF.PI / 5f;
+                    float rr = (k & 1) == 0 ? rad : rad * 0.45f;
+                    star[k + 1] = new Vector2(centre.X + MathF.Cos(a) * rr, centre.Y + MathF.Sin(a) * rr);
+                }
+                star[0] = centre;
+                star[11] = star[1];
+                Raylib.DrawTriangleFan(star, 12, col);
+                break;
+            case Shape.Check:
+                float t = MathF.Max(2f, rad * 0.28f);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.15f, r.Y + r.Height * 0.55f), new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.8f), t, col);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.4f, r.Y + r.Height * 0.8f), new Vector2(r.X + r.Width * 0.87f, r.Y + r.Height * 0.22f), t, col);
+                break;
+            case Shape.Cross:
+                float th = MathF.Max(2f, rad * 0.25f);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.2f, r.Y + r.Height * 0.2f), new Vector2(r.X + r.Width * 0.8f, r.Y + r.Height * 0.8f), th, col);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.8f, r.Y + r.Height * 0.2f), new Vector2(r.X + r.Width * 0.2f, r.Y + r.Height * 0.8f), th, col);
+                break;
+            default:
+                float radius = c.cornerRadius > 0f ? c.cornerRadius * scale : rad * 0.35f;
+                Filled(r, c.fill, c.fillMethod, radius, col);
+                break;
+        }
+        End(ref c);
+    }
+
+    void DrawText(ref UiDrawCmd c)
+    {
+        if (string.IsNullOrEmpty(c.text)) return;
+        var r = Begin(ref c);
+        text.Draw(c.text, r.X, r.Y, r.Width, r.Height, c.fontSize * scale, c.align, c.color);
+        End(ref c);
+    }
+}

@@ -1,0 +1,67 @@
+namespace Engine;
+
+/// <summary>Scripted fingers, keys and typing. The feed helpers only feed; the test steps the frames.</summary>
+public partial class HeadlessHost
+{
+    static InputSystem Feed => InputSystem.Current;
+
+    /// <summary>Puts a finger down at a pixel (origin bottom left); it begins on the next frame.</summary>
+    public void TouchDown(int finger, Vec2 pixel) { Feed.FeedPointer(finger, pixel, true); lastFed[finger] = pixel; }
+
+    /// <summary>Moves a finger that is down.</summary>
+    public void TouchMove(int finger, Vec2 pixel) { Feed.FeedPointer(finger, pixel, true); lastFed[finger] = pixel; }
+
+    /// <summary>Lifts a finger (where it is now, or at <paramref name="pixel"/>).</summary>
+    public void TouchUp(int finger, Vec2? pixel = null)
+    {
+        var p = pixel ?? LastFed(finger);
+        Feed.FeedPointer(finger, p, false);
+    }
+
+    readonly Dictionary<int, Vec2> lastFed = new();
+    Vec2 LastFed(int finger) => lastFed.TryGetValue(finger, out var p) ? p : Vec2.zero;
+
+    /// <summary>A finger down at <paramref name="from"/> for one frame, moved to <paramref name="to"/> in
+    /// <paramref name="frames"/> equal steps (one frame each), then lifted for one frame when <paramref name="release"/>.</summary>
+    public void Drag(Vec2 from, Vec2 to, int frames, int finger = 0, bool release = true)
+    {
+        if (frames < 1) frames = 1;
+        TouchDown(finger, from); lastFed[finger] = from;
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vec2.LerpUnclamped(from, to, i / (float)frames);
+            TouchMove(finger, p); lastFed[finger] = p;
+            Step();
+        }
+        if (release) { Feed.FeedPointer(finger, to, false); Step(); }
+    }
+
+    /// <summary>Down for one frame, up for one frame, at one pixel.</summary>
+    public void Tap(Vec2 pixel, int finger = 0)
+    {
+        Feed.FeedPointer(finger, pixel, true); lastFed[finger] = pixel;
+        Step();
+        Feed.FeedPointer(finger, pixel, false);
+        Step();
+    }
+
+    /// <summary>Taps the centre of an interface element.</summary>
+    public void Tap(RectTransform target, int finger = 0) => Tap(RectTransformUtility.CenterInPixels(target), finger);
+
+    public void PressKey(KeyCode key) => Feed.FeedKey(key, true);
+    public void ReleaseKey(KeyCode key) => Feed.FeedKey(key, false);
+
+    /// <summary>Presses a key for one frame and releases it for one frame.</summary>
+    public void TapKey(KeyCode key)
+    {
+        PressKey(key); Step();
+        ReleaseKey(key); Step();
+    }
+
+    /// <summary>Types text; it arrives in the next frame's input string.</summary>
+    public void TypeText(string text) => Feed.FeedText(text);
+
+    /// <summary>Sets the game-view size in pixels.</summary>
+    public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+}

@@ -1,0 +1,156 @@
+namespace Engine;
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
+/// <summary>
+/// Base of things the host draws. Holds shared materials; <see cref="material"/> and
+/// <see cref="materials"/> give this renderer copies of its own on first access.
+/// </summary>
+public abstract class Renderer : Component
+{
+    static readonly Material[] none = { null };
+    Material[] mats = none;
+    bool[] owned = { false };
+    internal int registryIndex = -1;
+
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
+    /// <summary>Order among transparent renderers at the same distance (higher draws later).</summary>
+    public int sortingOrder;
+
+    /// <summary>Whether the renderer casts shadows (a shortcut over <see cref="shadowCastingMode"/>).</summary>
+    public bool castShadows
+    {
+        get => shadowCastingMode != ShadowCastingMode.Off;
+        set => shadowCastingMode = value ? ShadowCastingMode.On : ShadowCastingMode.Off;
+    }
+
+    public Material sharedMaterial
+    {
+        get => mats[0];
+        set
+        {
+            if (mats == none) { mats = new Material[1]; owned = new bool[1]; }
+            mats[0] = value;
+            owned[0] = false;
+        }
+    }
+
+    /// <summary>A copy of the material list (assign a new array to change it).</summary>
+    public Material[] sharedMaterials
+    {
+        get => (Material[])mats.Clone();
+        set
+        {
+            if (value == null || value.Length == 0) { mats = none; owned = new[] { false }; return; }
+            mats = (Material[])value.Clone();
+            owned = new bool[mats.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made from the shared one on first access.</summary>
+    public Material material
+    {
+        get => Own(0);
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials.</summary>
+    public Material[] materials
+    {
+        get
+        {
+            for (int i = 0; i < mats.Length; i++) Own(i);
+            return (Material[])mats.Clone();
+        }
+        set => sharedMaterials = value;
+    }
+
+    Material Own(int i)
+    {
+        if (mats == none) { mats = new Material[1]; owned = new bool[1]; }
+        if (!owned[i])
+        {
+            var src = mats[i];
+            mats[i] = src != null ? new Material(src) { name = src.name + " (Instance)" } : new Material("Default (Instance)");
+            owned[i] = true;
+        }
+        return mats[i];
+    }
+
+    /// <summary>Number of material slots (at least 1).</summary>
+    public int materialCount => mats.Length;
+
+    /// <summary>The material in slot <paramref name="i"/> without copying it (for the host).</summary>
+    public Material GetSharedMaterial(int i) => mats[i];
+
+    /// <summary>The mesh this renderer draws, or null.</summary>
+    public abstract Mesh DrawnMesh { get; }
+
+    /// <summary>Box around the drawn mesh in world space.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var m = DrawnMesh;
+            if (m == null) return new Bounds(transform.position, Vec3.zero);
+            var b = m.bounds;
+            var w = transform.localToWorldMatrix;
+            Vec3 c = b.center, e = b.extents;
+            var wc = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(c.x, c.y, c.z), w);
+            // Extents of a transformed box: sum of absolute axis contributions.
+            float ex = MathF.Abs(w.M11) * e.x + MathF.Abs(w.M21) * e.y + MathF.Abs(w.M31) * e.z;
+            float ey = MathF.Abs(w.M12) * e.x + MathF.Abs(w.M22) * e.y + MathF.Abs(w.M32) * e.z;
+            float ez = MathF.Abs(w.M13) * e.x + MathF.Abs(w.M23) * e.y + MathF.Abs(w.M33) * e.z;
+            return new Bounds { center = new Vec3(wc.X, wc.Y, wc.Z), extents = new Vec3(ex, ey, ez) };
+        }
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Current.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh shared;
+    bool owned;
+
+    public Mesh sharedMesh
+    {
+        get => shared;
+        set { shared = value; owned = false; }
+    }
+
+    /// <summary>This object's own copy of the mesh, made from the shared one on first access.</summary>
+    public Mesh mesh
+    {
+        get
+        {
+            if (!owned)
+            {
+                shared = shared != null ? shared.Clone(shared.name + " (Instance)") : new Mesh();
+                owned = true;
+            }
+            return shared;
+        }
+        set { shared = value; owned = value != null; }
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials (one per sub-mesh).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    MeshFilter filter;
+
+    public MeshFilter Filter
+    {
+        get
+        {
+            if (filter is null || filter.destroyed) filter = gameObject?.GetComponent<MeshFilter>();
+            return filter;
+        }
+    }
+
+    public override Mesh DrawnMesh => Filter?.sharedMesh;
+}

@@ -1,0 +1,42 @@
+using Engine;
+using Zelkit;
+
+namespace Game.Tests;
+
+/// <summary>A private data folder for one test, with the clock and the log reset.</summary>
+sealed class TestData : IDisposable
+{
+    public string Folder { get; }
+
+    public TestData()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "timber-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        AppInfo.PersistentDataPath = Folder;
+        AppInfo.Version = null;
+        Clock.Reset();
+        Log.ClearRecent();
+        SaveManager.saveContainer = null;
+    }
+
+    public string SavePath => Path.Combine(Folder, SaveManager.filename);
+    public string BackupPath => SavePath + ".bak";
+
+    public string[] FilesAside() => Directory.GetFiles(Folder, SaveManager.filename + ".damaged-*");
+
+    public void Dispose()
+    {
+        if (Runtime.HasCurrent) Runtime.Current.Shutdown();
+        Clock.Reset();
+        SaveManager.saveContainer = null;
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+static class Scenes
+{
+    /// <summary>A first scene holding only the save manager.</summary>
+    public static SceneDefinition SaveOnly() => new("First", s => new GameObject("SaveManager").AddComponent<SaveManager>());
+
+    public static HeadlessHost BootSaveOnly() => new HeadlessHost(new[] { SaveOnly() }).Boot();
+}
