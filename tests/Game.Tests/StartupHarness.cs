@@ -12,8 +12,9 @@ sealed class TestData : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "timber-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        AppInfo.PersistentDataPath = Folder;
-        AppInfo.Version = null;
+        Application.ResetToDefaults();
+        Application.persistentDataPath = Folder;
+        AppInfo.EnsureVersion();
         Clock.Reset();
         Log.ClearRecent();
         SaveManager.saveContainer = null;
@@ -27,6 +28,7 @@ sealed class TestData : IDisposable
     public void Dispose()
     {
         if (Runtime.HasCurrent) Runtime.Current.Shutdown();
+        Application.ResetToDefaults();
         Clock.Reset();
         SaveManager.saveContainer = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }

@@ -279,7 +279,6 @@ public static class UiScene
         var bg = Img(root, name, anchor, pos, new Vec2(260, 260), new Rgba(1f, 1f, 1f, 0.25f), 130);
         var handle = Img((RectTransform)bg.transform, "Handle", Center, Vec2.zero, new Vec2(110, 110), new Rgba(1f, 1f, 1f, 0.85f), 55);
         var j = bg.gameObject.AddComponent<FixedJoystick>();
-        j.background = (RectTransform)bg.transform;
         j.handle = (RectTransform)handle.transform;
         bg.gameObject.SetActive(false);
         return j;

@@ -1,5 +1,6 @@
 using Engine;
 
+
 /// <summary>
 /// One breakable piece of a tree: records its resting pose, falls with its body when released,
 /// shrinks away after a delay and is put back by <see cref="ResetChunk"/>.

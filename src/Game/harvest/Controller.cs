@@ -18,6 +18,15 @@ public class Controller : Component
     /// <summary>Global movement switch; listeners check it before reacting.</summary>
     public static bool canMove = true;
 
+    /// <summary>Forgets every listener (a fresh engine in the same process).</summary>
+    internal static void ClearListeners()
+    {
+        OnTouchEnter = null;
+        OnTouchDrag = null;
+        OnStartPosChanged = null;
+        OnTouchRelease = null;
+    }
+
     public Camera mainCamera;
     public float maxDistanceStartToDrag = 0.1f;
     public int bannerHeight = 206;
@@ -53,12 +62,14 @@ public class Controller : Component
 
     public void TouchOnStart()
     {
+        if (Instance != this) return;
         isInputEnabled = true;
         ResetTracking();
     }
 
     public void GameManager_OnGameEnd(bool isVictory)
     {
+        if (Instance != this) return;
         isInputEnabled = false;
         ResetTracking();
     }
@@ -154,25 +165,20 @@ public class Controller : Component
         return new Vec2(pixels.x / w, pixels.y / h);
     }
 
-    float PixelWidth()
-    {
-        float scale = Screen.renderScale > 0f ? Screen.renderScale : 1f;
-        float w = mainCamera != null ? mainCamera.scaledPixelWidth : Screen.width * scale;
-        return MathF.Max(1f, w / scale);
-    }
+    static float WidthScale => ScalableBufferManager.widthScaleFactor > 0f ? ScalableBufferManager.widthScaleFactor : 1f;
+    static float HeightScale => ScalableBufferManager.heightScaleFactor > 0f ? ScalableBufferManager.heightScaleFactor : 1f;
 
-    float PixelHeight()
-    {
-        float scale = Screen.renderScale > 0f ? Screen.renderScale : 1f;
-        float h = mainCamera != null ? mainCamera.scaledPixelHeight : Screen.height * scale;
-        return MathF.Max(1f, h / scale);
-    }
+    /// <summary>The camera's render-buffer size in pixels (the screen when no camera is set).</summary>
+    float ScaledPixelWidth => (mainCamera != null ? mainCamera.pixelWidth : Screen.width) * WidthScale;
+    float ScaledPixelHeight => (mainCamera != null ? mainCamera.pixelHeight : Screen.height) * HeightScale;
+
+    float PixelWidth() => MathF.Max(1f, ScaledPixelWidth / WidthScale);
+    float PixelHeight() => MathF.Max(1f, ScaledPixelHeight / HeightScale);
 
     bool IsOutsideGameZone(Vec2 position)
     {
         var save = SaveManager.saveContainer;
         if (save != null && save.noads) return false;
-        float camH = mainCamera != null ? mainCamera.scaledPixelHeight : Screen.height * (Screen.renderScale > 0f ? Screen.renderScale : 1f);
-        return position.y / (float)Screen.height < bannerHeight / MathF.Max(1f, camH);
+        return position.y / (float)Screen.height < bannerHeight / MathF.Max(1f, ScaledPixelHeight);
     }
 }

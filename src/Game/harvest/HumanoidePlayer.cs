@@ -28,7 +28,7 @@ public class HumanoidePlayer : Component
         moveAction = MoveAction;
         GameManager.OnGameStart += OnGameStart;
         GameManager.OnGameEnd += OnGameEnd;
-        var skin = GetComponentInChildren<SkinnedMeshRenderer>(true);
+        var skin = Player.CharacterMesh(transform);
         if (skin != null && skin.sharedMaterial != null) skin.sharedMaterial.renderQueue = 2001;
     }
 

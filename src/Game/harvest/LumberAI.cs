@@ -13,7 +13,7 @@ public class LumberAI : Component
     public GameBalancing gameBalancing;
     public Animator animator;
     public StacksManagerAI stackManager;
-    public NavMeshAgent agent;
+    public NavAgent agent;
     public Transform homeTarget;
     public ResourceController resourceTarget;
     public bool doAction;

@@ -3,6 +3,7 @@ using Engine;
 using Zelkit;
 using Zelkit.Analytics;
 using Zelkit.Haptic;
+using Zelkit.Monetization;
 
 /// <summary>Strokes, axes, timed power-ups, pick-up feedback, experience and level-up.</summary>
 public partial class Player
@@ -42,8 +43,6 @@ public partial class Player
     public Vec3 initialWeaponTriggerCenter;
     public bool isDefeated;
 
-    /// <summary>Swing of the arm that carries the hit volume, started with every stroke.</summary>
-    public AxeSwing axeSwing;
 
     const int BridgeOfferLayer = 15;
     int lastGoldenMinutes = -1, lastGoldenSeconds = -1, lastGreatMinutes = -1, lastGreatSeconds = -1, lastBundleSeconds = -1;
@@ -90,7 +89,6 @@ public partial class Player
         var fps = FPSController.Instance;
         if (fps != null && fps.animator != null) fps.animator.SetTrigger("fight");
         strokeCooldown = strokeDelay;
-        if (axeSwing != null) axeSwing.Play();
     }
 
     public void SetDirectionToResource(Vec3 _position)
@@ -139,23 +137,25 @@ public partial class Player
     void SetAxeMaterial(Axe axe, int index, bool golden)
     {
         if (axe == null) return;
-        var mat = golden ? goldMaterial : axe.initialMaterial;
-        SetMaterialOn(axe.visual, mat);
+        Material from = golden ? axe.initialMaterial : goldMaterial, to = golden ? goldMaterial : axe.initialMaterial;
+        SwapMaterialOn(axe.visual, from, to);
         var fps = FPSController.Instance;
         if (fps != null)
         {
             var v = index < 0 ? fps.greatAxeVisuel : (index < fps.axeVisuels.Count ? fps.axeVisuels[index] : null);
-            SetMaterialOn(v, mat);
+            SwapMaterialOn(v, from, to);
         }
     }
 
     static readonly List<MeshRenderer> rendererScratch = new();
 
-    static void SetMaterialOn(GameObject visual, Material mat)
+    /// <summary>The parts of an axe that wear its own look (its head) switch to the other look; handles keep theirs.</summary>
+    static void SwapMaterialOn(GameObject visual, Material from, Material to)
     {
-        if (visual == null || mat == null) return;
+        if (visual == null || to == null) return;
         visual.GetComponentsInChildren(true, rendererScratch);
-        for (int i = 0; i < rendererScratch.Count; i++) rendererScratch[i].sharedMaterial = mat;
+        for (int i = 0; i < rendererScratch.Count; i++)
+            if (rendererScratch[i].sharedMaterial == from) rendererScratch[i].sharedMaterial = to;
     }
 
     void SetGoldLook(bool golden, bool alsoExtended)
@@ -426,7 +426,7 @@ public partial class Player
         if (mainCamera != null)
         {
             var camT = mainCamera.transform;
-            Tween.Kill(camT);
+            camT.DOKill();
             camT.localPosition = Vec3.zero;
             camT.DOShakePosition(time, 0.3f, 10, 90f, false, true);
         }

@@ -58,7 +58,7 @@ public partial class Player : Component
         GameManager.OnGameStart += SetModeMove;
         GameManager.OnGameEnd += GameManager_OnGameEnd;
 
-        var skin = GetComponentInChildren<SkinnedMeshRenderer>(true);
+        var skin = CharacterMesh(transform);
         if (skin != null && skin.sharedMaterial != null) skin.sharedMaterial.renderQueue = 2001;
 
         AwakeStrokes();
@@ -109,6 +109,14 @@ public partial class Player : Component
         Controller.OnStartPosChanged -= Controller_OnStartPosChanged;
         Controller.OnTouchRelease -= Controller_OnTouchRelease;
         Instance = null;
+    }
+
+    /// <summary>The character's body mesh ("Man/Man"), else the first mesh below it.</summary>
+    public static MeshRenderer CharacterMesh(Transform root)
+    {
+        var man = root.Find("Man/Man");
+        var r = man != null ? man.GetComponent<MeshRenderer>() : null;
+        return r ?? root.GetComponentInChildren<MeshRenderer>(true);
     }
 
     // Modes ---------------------------------------------------------------------------------
@@ -167,6 +175,7 @@ public partial class Player : Component
 
     void Controller_OnTouchEnter(Vec2 p)
     {
+        if (Instance != this) return;
         if (!canMove) return;
         inputStartPos = p;
         if (Controller.canMove && !EventSystemStopMovement())
@@ -180,6 +189,7 @@ public partial class Player : Component
 
     void Controller_OnTouchDrag(Vec2 p)
     {
+        if (Instance != this) return;
         if (!canMove || !Controller.canMove || FpsView) return;
         Vec2 d = p - inputStartPos;
         if (d.sqrMagnitude >= 1e-10f)
@@ -194,6 +204,7 @@ public partial class Player : Component
 
     void Controller_OnStartPosChanged(Vec2 p)
     {
+        if (Instance != this) return;
         if (!canMove || !Controller.canMove) return;
         inputStartPos = p;
         var hud = ScreenHUDHigh.Instance;
@@ -202,6 +213,7 @@ public partial class Player : Component
 
     void Controller_OnTouchRelease(Vec2 p)
     {
+        if (Instance != this) return;
         if (!Controller.canMove) return;
         if (animator != null) animator.SetBool(animIsWalking, false);
         isMoving = false;

@@ -8,7 +8,7 @@ using Zelkit;
 public class ResourceComboController : Component
 {
     public float comboDuration = 1.2f;
-    public TextMesh textLabelObject;
+    public WorldText textLabelObject;
     public long combo;
     public float elapsedTime;
     public bool isVisible;
@@ -21,7 +21,7 @@ public class ResourceComboController : Component
 
     protected internal override void Awake()
     {
-        if (textLabelObject == null) textLabelObject = GetComponentInChildren<TextMesh>(true);
+        if (textLabelObject == null) textLabelObject = GetComponentInChildren<WorldText>(true);
         if (textLabelObject != null) textLabelObject.color = new Rgba(1f, 1f, 1f, 0f);
     }
 

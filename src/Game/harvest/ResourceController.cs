@@ -129,7 +129,7 @@ public class ResourceController : Component
             {
                 float w = 0f;
                 var shop = ShopPanel.Instance;
-                if (shop != null && shop.weapsonUseId != 0) w = ShopPanel.GetWeaponItemLevel(shop.weapsonUseId);
+                if (shop != null && shop.weapsonUseId != 0) w = shop.GetWeaponItemLevel(shop.weapsonUseId);
                 damage = Balancing != null ? Balancing.GeStatPlayerForce(false, w) : 1f;
             }
             DoDamage(damage, true);

@@ -231,8 +231,8 @@ public class ScreenHUDHigh : ScreenUI
             int k = sprites != null ? sprites.Count : 0;
             if (k > 0)
             {
-                if (currentEnvironmentImage != null) currentEnvironmentImage.sprite = sprites[Mod(world - 1, k)];
-                if (nextEnvironmentImage != null) nextEnvironmentImage.sprite = sprites[Mod(world, k)];
+                if (currentEnvironmentImage != null) currentEnvironmentImage.sprite = new Sprite(sprites[Mod(world - 1, k)]);
+                if (nextEnvironmentImage != null) nextEnvironmentImage.sprite = new Sprite(sprites[Mod(world, k)]);
             }
         }
 
