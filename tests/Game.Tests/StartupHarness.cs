@@ -18,6 +18,25 @@ sealed class TestData : IDisposable
         Clock.Reset();
         Log.ClearRecent();
         SaveManager.saveContainer = null;
+        ClearInstances();
+    }
+
+    /// <summary>Single instances left behind by an earlier test's engine.</summary>
+    static void ClearInstances()
+    {
+        GameManager.Instance = null;
+        GameManager.ClearEvents();
+        LevelManager.Instance = null;
+        LoadingUI.Instance = null;
+        LanguageManager.Instance = null;
+        PoolManager.Instance = null;
+        Level.Instance = null;
+        ResourceManager.Instance = null;
+        Player.Instance = null;
+        MaterialManager.Instance = null;
+        MainThreadQueue.Clear();
+        ChannelSdk.Implementation = null;
+        RemoteConfig.Implementation = null;
     }
 
     public string SavePath => Path.Combine(Folder, SaveManager.filename);
