@@ -30,6 +30,8 @@ sealed class UiGame : IDisposable
         DVR.Read();
         Screen.SetSize(w, h);
         Player.Instance = null;
+        Controller.ClearListeners();
+        Controller.canMove = true;
         var scenes = new[]
         {
             new SceneDefinition("First", s =>
@@ -60,6 +62,7 @@ sealed class UiGame : IDisposable
                 var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
                 ledger.gameBalancing = balancing;
                 new GameObject("Player").AddComponent<Player>();
+                new GameObject("Controller").AddComponent<Controller>();
             }),
             new SceneDefinition("UI", s => UiScene.Build(new UiScene.Settings
             {
