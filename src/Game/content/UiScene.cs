@@ -143,7 +143,7 @@ public static class UiScene
         Panel((RectTransform)iconHolder.transform, "WaveCore", Center, Vec2.zero, new Vec2(70, 70), Red, 35);
         var powerCaption = Panel(power, "CaptionBack", BottomCenter, new Vec2(0, -34), new Vec2(150, 52), PanelDark, 26);
         Label(powerCaption, "Caption", Center, Vec2.zero, new Vec2(150, 52), "冲击波", 32, White, TextAnchor.MiddleCenter);
-        var countBadge = Panel(power, "Count", TopRight, new Vec2(-10, -10), new Vec2(84, 56), PanelLight, 28);
+        var countBadge = Panel(power, "Count", TopRight, new Vec2(-24, -8), new Vec2(84, 56), PanelLight, 28);
         hud.consumablePowerCountText = Label(countBadge, "CountText", Center, Vec2.zero, new Vec2(84, 56), "x0", 34, Ink, TextAnchor.MiddleCenter);
         hud.consumablePowerParent = power.gameObject;
 
