@@ -12,11 +12,31 @@ sealed class TestData : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "timber-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        AppInfo.PersistentDataPath = Folder;
-        AppInfo.Version = null;
+        Application.ResetToDefaults();
+        Application.persistentDataPath = Folder;
+        AppInfo.EnsureVersion();
         Clock.Reset();
         Log.ClearRecent();
         SaveManager.saveContainer = null;
+        ClearInstances();
+    }
+
+    /// <summary>Single instances left behind by an earlier test's engine.</summary>
+    static void ClearInstances()
+    {
+        GameManager.Instance = null;
+        GameManager.ClearEvents();
+        LevelManager.Instance = null;
+        LoadingUI.Instance = null;
+        LanguageManager.Instance = null;
+        PoolManager.Instance = null;
+        Level.Instance = null;
+        ResourceManager.Instance = null;
+        Player.Instance = null;
+        MaterialManager.Instance = null;
+        MainThreadQueue.Clear();
+        ChannelSdk.Implementation = null;
+        RemoteConfig.Implementation = null;
     }
 
     public string SavePath => Path.Combine(Folder, SaveManager.filename);
@@ -27,6 +47,7 @@ sealed class TestData : IDisposable
     public void Dispose()
     {
         if (Runtime.HasCurrent) Runtime.Current.Shutdown();
+        Application.ResetToDefaults();
         Clock.Reset();
         SaveManager.saveContainer = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
@@ -37,6 +58,8 @@ static class Scenes
 {
     /// <summary>A first scene holding only the save manager.</summary>
     public static SceneDefinition SaveOnly() => new("First", s => new GameObject("SaveManager").AddComponent<SaveManager>());
+
+    public static SceneDefinition[] SaveOnlyList() => new[] { SaveOnly() };
 
     public static HeadlessHost BootSaveOnly() => new HeadlessHost(new[] { SaveOnly() }).Boot();
 }

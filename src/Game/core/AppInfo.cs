@@ -1,24 +1,24 @@
+using Engine;
+
 namespace Zelkit;
 
-/// <summary>The app's version and its private data folder.</summary>
+/// <summary>The game's version and data folder, as the save record sees them.</summary>
 internal static class AppInfo
 {
-    /// <summary>Version written into the save record; the migrations compare against it.</summary>
-    public const string DefaultVersion = "1.6.0";
+    /// <summary>Version of this game; the save migrations treat 1.4 and older as old records.</summary>
+    public const string GameVersion = "1.6.0";
 
-    static string version;
-    static string dataFolder;
+    /// <summary>The engine's placeholder version, used until a host or the game sets one.</summary>
+    const string EngineDefaultVersion = "1.0";
 
-    public static string Version { get => version ?? DefaultVersion; set => version = value; }
+    public static string Version => Application.version;
 
-    /// <summary>Folder of the save file and the other files the game keeps; created on first use.</summary>
-    public static string PersistentDataPath
+    /// <summary>Sets the game's version unless a host has set one already.</summary>
+    public static void EnsureVersion()
     {
-        get
-        {
-            dataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "TimberIsland");
-            return dataFolder;
-        }
-        set => dataFolder = value;
+        if (string.IsNullOrEmpty(Application.version) || Application.version == EngineDefaultVersion)
+            Application.version = GameVersion;
     }
+
+    public static string PersistentDataPath { get => Application.persistentDataPath; set => Application.persistentDataPath = value; }
 }

@@ -1,8 +1,10 @@
+using System.Collections;
 using Engine;
+using Zelkit.Analytics;
 
 namespace Zelkit
 {
-    /// <summary>Creates the island of the saved level number. So far: the instance and its references.</summary>
+    /// <summary>Creates the island of the saved level number, re-creates it after a reset and changes islands.</summary>
     public class LevelManager : Component
     {
         public static LevelManager Instance;
@@ -10,12 +12,125 @@ namespace Zelkit
         public LevelSettings levelSettings;
         /// <summary>Parent of the instantiated level.</summary>
         public Transform gameContainer;
+        public int currentWorldNumber;
+        public int currentWorldIndex;
+        public int currentStepLevelWorldIndex;
+        public int lastLevel;
+
+        /// <summary>The world buttons of the boat screen and the world text of the lower HUD listen here.</summary>
+        public static event Action WorldChanged;
+        /// <summary>Raised when the player stands at the arrival point after a level change (camera, fade in).</summary>
+        public static event Action<Vec3> ArrivedOnLevel;
+
+        readonly List<BuildBoat> boats = new();
 
         protected internal override void Awake() => Instance = this;
 
         protected internal override void OnDestroy()
         {
             if (Instance == this) Instance = null;
+            GameManager.OnGameStart -= OnGameStart;
+            GameManager.OnGameEnd -= OnGameEnd;
+            GameManager.OnGameReset -= CreateCurrentLevel;
         }
+
+        protected internal override void Start()
+        {
+            GameManager.OnGameStart += OnGameStart;
+            GameManager.OnGameEnd += OnGameEnd;
+            GameManager.OnGameReset += CreateCurrentLevel;
+            CreateCurrentLevel(false);
+        }
+
+        public void OnGameStart() { }
+
+        public void OnGameEnd(bool isVictory)
+        {
+            if (isVictory) ProgressToNextLevel();
+        }
+
+        public void CreateCurrentLevel(bool isVictory)
+        {
+            if (levelSettings == null) { Log.Warning("Empty level List in Level Settings"); return; }
+            if (!levelSettings.noLevel && !levelSettings.CheckHasLevels())
+            {
+                Log.Warning("Empty level List in Level Settings");
+                return;
+            }
+            if (!levelSettings.noLevel)
+            {
+                if (levelSettings.levelProgressionType == LevelSettings.LevelProgressionType.Step)
+                {
+                    currentWorldNumber = levelSettings.GetCurrentWorldNumber();
+                    currentWorldIndex = levelSettings.GetCurrentWorldIndex();
+                    currentStepLevelWorldIndex = levelSettings.GetCurrentStepLevelWorldIndex();
+                }
+                var container = gameContainer ? gameContainer : transform;
+                for (int i = container.childCount - 1; i >= 0; i--) DestroyImmediate(container.GetChild(i).gameObject);
+                var level = levelSettings.GetLevel();
+                if (level != null) level.Instantiate(container);
+            }
+            if (GameManager.Instance) GameManager.Instance.LevelCreated();
+            if (ResourceManager.Instance) ResourceManager.Instance.SetSingleBuildOnLevel();
+            WorldChanged?.Invoke();
+        }
+
+        public void ProgressToNextLevel()
+        {
+            AnalyticsManager.LevelProgressionEvent(ProgressionStatus.Complete);
+            SaveManager.saveContainer.progression.level++;
+            SaveManager.Save(false);
+        }
+
+        public void DoChangeLevel(int _levelToGo)
+        {
+            var p = SaveManager.saveContainer.progression;
+            lastLevel = p.level;
+            p.level = _levelToGo;
+            if (_levelToGo > p.maxLevel) p.maxLevel = _levelToGo;
+            SaveManager.Save(false);
+            if (Player.Instance) Player.Instance.transform.SetParent(null, true);
+            CreateCurrentLevel(false);
+            StartCoroutine(DoChangeLevelWaitingInstance());
+        }
+
+        IEnumerator DoChangeLevelWaitingInstance()
+        {
+            yield return null;
+            var boat = ChooseArrivalBoat();
+            Vec3 at = Vec3.zero;
+            Quat rot = Quat.identity;
+            if (boat && boat.playerTargetOnDock)
+            {
+                at = boat.playerTargetOnDock.position;
+                rot = boat.playerTargetOnDock.rotation;
+            }
+            if (Player.Instance)
+            {
+                Player.Instance.transform.position = at;
+                Player.Instance.transform.rotation = rot;
+            }
+            WorldChanged?.Invoke();
+            ArrivedOnLevel?.Invoke(at);
+        }
+
+        /// <summary>Moving on: the boat that leads back; else a built boat that leads on; else any built boat.</summary>
+        public BuildBoat ChooseArrivalBoat()
+        {
+            boats.Clear();
+            if (Level.Instance) Level.Instance.GetComponentsInChildren(false, boats);
+            bool movingOn = lastLevel < SaveManager.saveContainer.progression.level;
+            for (int i = 0; i < boats.Count; i++)
+            {
+                var b = boats[i];
+                if (movingOn ? !b.goToNextWorld : b.goToNextWorld && b.state == Build.eState.Built) return b;
+            }
+            for (int i = 0; i < boats.Count; i++)
+                if (boats[i].state == Build.eState.Built) return boats[i];
+            return null;
+        }
+
+        public LevelSettings.LevelType GetLevelTypeOnStepLevel(int _i) => levelSettings.GetLevelTypeOnStepLevel(_i);
+        public LevelSettings.LevelType GetCurrentLevelType() => levelSettings.GetCurrentLevelType();
     }
 }

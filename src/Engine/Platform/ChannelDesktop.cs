@@ -1,0 +1,213 @@
+using System.Text;
+
+namespace Engine;
+
+public enum AdOverlayKind { Rewarded, FullScreen, Banner, Native }
+
+/// <summary>One advertisement shown by the desktop channel; the interface draws it and its close button.</summary>
+public sealed class AdOverlay
+{
+    public const string Title = "广告";
+
+    public string Position { get; internal set; }
+    public AdOverlayKind Kind { get; internal set; }
+    /// <summary>Seconds the ad runs (rewarded: to earn the reward; full screen: until it closes itself); 0 for banners and native ads.</summary>
+    public float Duration { get; internal set; }
+    public float Elapsed { get; internal set; }
+    /// <summary>Rectangle a native ad is drawn into; null for the other kinds.</summary>
+    public RectTransform Area { get; internal set; }
+    public bool IsOpen { get; internal set; } = true;
+    internal Action<bool> onResult;
+
+    public float Remaining => MathF.Max(0f, Duration - Elapsed);
+    /// <summary>Whole seconds left, for the countdown.</summary>
+    public int SecondsLeft => (int)MathF.Ceiling(Remaining);
+}
+
+/// <summary>Values the desktop channel answers with; set from the command line or by tests.</summary>
+public sealed class DesktopChannelSettings
+{
+    public string Channel = "desktop";
+    public string ProjectId = "000000";
+    public bool MaterialPackage;
+    public float RewardedSeconds = 5f;
+    public float FullScreenSeconds = 3f;
+    /// <summary>Height of the bottom banner strip in window pixels (the touch controller ignores that strip).</summary>
+    public int BannerHeight = 206;
+    /// <summary>Positions that report no ad loaded; every other one is ready.</summary>
+    public readonly HashSet<string> NotReady = new();
+    public string PrivacyPolicyPage = "legal/privacy.html";
+    public string UserAgreementPage = "legal/agreement.html";
+}
+
+/// <summary>
+/// The channel SDK of the desktop build: ads are overlays inside the window. A rewarded position
+/// counts down <see cref="DesktopChannelSettings.RewardedSeconds"/> real seconds and reports true
+/// when watched to the end, false when closed early; statistics events go to the analytics log.
+/// </summary>
+public sealed class DesktopChannelSdk : IChannelSdk
+{
+    public DesktopChannelSettings Settings { get; }
+    readonly List<AdOverlay> overlays = new();
+
+    public DesktopChannelSdk(DesktopChannelSettings settings = null) { Settings = settings ?? new DesktopChannelSettings(); }
+
+    /// <summary>Open overlays in drawing order (the last on top).</summary>
+    public IReadOnlyList<AdOverlay> Overlays => overlays;
+
+    public static AdOverlayKind KindOf(string position) => position switch
+    {
+        "banner" => AdOverlayKind.Banner,
+        "load_msg" or "mini_video" => AdOverlayKind.Native,
+        _ when position != null && position.EndsWith("_mfzs", StringComparison.Ordinal) => AdOverlayKind.Rewarded,
+        _ => AdOverlayKind.FullScreen,
+    };
+
+    public AdOverlay Find(string position)
+    {
+        for (int i = 0; i < overlays.Count; i++) if (overlays[i].Position == position) return overlays[i];
+        return null;
+    }
+
+    public void OpenAd(string position, Action<bool> onResult)
+    {
+        if (string.IsNullOrEmpty(position)) { onResult?.Invoke(false); return; }
+        var kind = KindOf(position);
+        if (kind == AdOverlayKind.Native) { Show(position, kind, null, 0f, onResult); return; }
+        if (!IsAdReady(position))
+        {
+            Log.Info($"Ad {position} is not loaded.");
+            onResult?.Invoke(false);
+            return;
+        }
+        if (kind == AdOverlayKind.Rewarded && HasOpen(AdOverlayKind.Rewarded))
+        {
+            onResult?.Invoke(false); // one rewarded video at a time
+            return;
+        }
+        float duration = kind switch { AdOverlayKind.Rewarded => Settings.RewardedSeconds, AdOverlayKind.FullScreen => Settings.FullScreenSeconds, _ => 0f };
+        Show(position, kind, null, duration, onResult);
+    }
+
+    bool HasOpen(AdOverlayKind kind)
+    {
+        for (int i = 0; i < overlays.Count; i++) if (overlays[i].Kind == kind) return true;
+        return false;
+    }
+
+    void Show(string position, AdOverlayKind kind, RectTransform area, float duration, Action<bool> onResult)
+    {
+        var existing = Find(position);
+        if (existing != null && kind is AdOverlayKind.Banner or AdOverlayKind.Native)
+        {
+            existing.Area = area ?? existing.Area;
+            onResult?.Invoke(true);
+            return;
+        }
+        overlays.Add(new AdOverlay { Position = position, Kind = kind, Duration = duration, Area = area, onResult = onResult });
+        if (Runtime.HasCurrent) Runtime.Current.GetSystem<DesktopAdClock>().Sdk = this;
+        if (kind is AdOverlayKind.Banner or AdOverlayKind.Native) onResult?.Invoke(true);
+    }
+
+    public bool IsAdReady(string position) => !string.IsNullOrEmpty(position) && !Settings.NotReady.Contains(position);
+
+    public void OpenNativeAd(RectTransform area, string position) => Show(position, AdOverlayKind.Native, area, 0f, null);
+
+    public void OpenAdWhenReady(RectTransform area, string position)
+    {
+        if (IsAdReady(position)) Show(position, AdOverlayKind.Native, area, 0f, null);
+    }
+
+    /// <summary>Closes an ad by name; a rewarded one closed before its end reports false.</summary>
+    public void CloseAd(string position)
+    {
+        var o = Find(position);
+        if (o != null) Close(o, false);
+    }
+
+    /// <summary>The overlay's close button.</summary>
+    public void Close(AdOverlay o, bool watched = false)
+    {
+        if (o == null || !o.IsOpen) return;
+        o.IsOpen = false;
+        overlays.Remove(o);
+        var cb = o.onResult;
+        o.onResult = null;
+        if (o.Kind is AdOverlayKind.Rewarded or AdOverlayKind.FullScreen) cb?.Invoke(watched);
+    }
+
+    /// <summary>Advances the countdowns by real seconds; the desktop clock system calls it every frame.</summary>
+    public void Tick(float realSeconds)
+    {
+        for (int i = overlays.Count - 1; i >= 0; i--)
+        {
+            if (i >= overlays.Count) continue;
+            var o = overlays[i];
+            if (o.Kind is not (AdOverlayKind.Rewarded or AdOverlayKind.FullScreen)) continue;
+            o.Elapsed += realSeconds;
+            if (o.Elapsed >= o.Duration) Close(o, true);
+        }
+    }
+
+    public void CustomEvent(string name, IReadOnlyDictionary<string, string> attributes)
+    {
+        var sb = new StringBuilder("channel\t").Append(name);
+        if (attributes != null)
+            foreach (var kv in attributes) sb.Append('\t').Append(kv.Key).Append('=').Append(kv.Value);
+        ChannelEventLog.Write(sb.ToString());
+    }
+
+    public string GetChannel() => Settings.Channel;
+    public string GetProjectId() => Settings.ProjectId;
+    public bool MaterialPackage => Settings.MaterialPackage;
+    public void OpenPrivacyPolicy() => OpenPage(Settings.PrivacyPolicyPage);
+    public void OpenUserAgreement() => OpenPage(Settings.UserAgreementPage);
+    public bool IsExitSupported() => false;
+    public void OpenExitDialog() => Log.Info("The desktop channel has no exit dialog.");
+    public void OpenMoreGames() => Log.Info("The desktop channel has no more-games page.");
+
+    static void OpenPage(string relative)
+    {
+        string path;
+        try { path = AssetPaths.Get(relative); }
+        catch (ArgumentException e) { Log.Warning(e.Message); return; }
+        if (!File.Exists(path)) { Log.Warning($"The page {relative} is missing from the assets."); return; }
+        Application.OpenURL(new Uri(path).AbsoluteUri);
+    }
+}
+
+/// <summary>Runs the desktop ads' countdowns on real time.</summary>
+internal sealed class DesktopAdClock : EngineSystem
+{
+    public DesktopChannelSdk Sdk;
+    public override int Order => -800;
+    protected internal override void BeginFrame() => Sdk?.Tick(Time.unscaledDeltaTime);
+}
+
+/// <summary>The analytics log: one line per event in "analytics.log" of the data folder.</summary>
+public static class ChannelEventLog
+{
+    public const string FileName = "analytics.log";
+    static readonly object gate = new();
+    static bool failedOnce;
+
+    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    public static void Write(string line)
+    {
+        string stamp = Clock.Now.ToString("yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Application.persistentDataPath);
+                File.AppendAllText(FilePath, stamp + "\t" + line.Replace('\n', ' ').Replace('\r', ' ') + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!failedOnce) Log.Warning($"Could not write the analytics log: {e.Message}");
+                failedOnce = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Engine;
+using Game.Content;
+
+namespace Zelkit;
+
+/// <summary>
+/// The game's build list: the first scene (save manager, loader, loading screen), "Gameplay" (the
+/// island world and its managers) and "UI" (the screens). Hosts pass <see cref="All"/> to the runtime.
+/// </summary>
+public static class GameScenes
+{
+    public const string First = "Loading";
+    public const string Gameplay = "Gameplay";
+    public const string UI = "UI";
+
+    public static SceneDefinition[] All() => new[]
+    {
+        new SceneDefinition(First, BuildFirst),
+        new SceneDefinition(Gameplay, BuildGameplay),
+        new SceneDefinition(UI, BuildUI),
+    };
+
+    static void BuildFirst(Scene scene)
+    {
+        AppInfo.EnsureVersion();
+        new GameObject("SaveManager").AddComponent<SaveManager>();
+        var loader = new GameObject("Loader").AddComponent<Loader>();
+        loader.gameSettings = BuildSettingsFile.LoadDefault();
+        var loading = new GameObject("LoadingUI");
+        var ui = loading.AddComponent<LoadingUI>();
+        ui.LoadingProgressor = loading.AddComponent<Progressor>();
+    }
+
+    static void BuildGameplay(Scene scene)
+    {
+        var hub = new GameObject("GameManager").AddComponent<GameManager>();
+        hub.gameBalancing = GameBalancing.LoadDefault();
+        var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.levelSettings = LevelSettingsFile.LoadDefault();
+        levels.gameContainer = new GameObject("GameContainer").transform;
+        new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = new PoolManagerSettings();
+    }
+
+    static void BuildUI(Scene scene)
+    {
+        var language = new GameObject("LanguageManager").AddComponent<LanguageManager>();
+        language.localizationText = File.ReadAllText(AssetPaths.Get("localization.csv"));
+    }
+}
+
+/// <summary>Reads the build settings file ("gameName", "targetFPS").</summary>
+public static class BuildSettingsFile
+{
+    public const string DefaultFileName = "build.json";
+
+    public static BuildSettings LoadDefault() => FromJson(File.ReadAllText(AssetPaths.Get(DefaultFileName)), DefaultFileName);
+
+    public static BuildSettings FromJson(string json, string source)
+    {
+        var s = new BuildSettings();
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: the settings must be a JSON object.");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "gameName":
+                    s.gameName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw new InvalidDataException($"{source}: gameName must be a text.");
+                    break;
+                case "targetFPS":
+                    s.targetFPS = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int fps) && fps > 0 && fps <= 1000
+                        ? fps : throw new InvalidDataException($"{source}: targetFPS must be a whole number from 1 to 1000.");
+                    break;
+                default: throw new InvalidDataException($"{source}: {p.Name}: unknown setting.");
+            }
+        }
+        return s;
+    }
+}

@@ -1,0 +1,159 @@
+using Engine;
+
+namespace Zelkit
+{
+    /// <summary>Named pools of pre-made copies of templates, lent out and taken back.</summary>
+    public class PoolManager : Component
+    {
+        public class Pool
+        {
+            public Template poolTemplate;
+            public int startPoolQuantity;
+            public string poolName;
+            public List<PoolObject> poolAvailable;
+            public List<PoolObject> poolUnAvailable;
+            public Transform poolParent;
+
+            public Pool ShallowCopy() => (Pool)MemberwiseClone();
+
+            /// <summary>Adds one resting copy to the pool.</summary>
+            public void InstantiateInPool()
+            {
+                var go = poolTemplate.Instantiate(poolParent);
+                var po = go.GetComponent<PoolObject>();
+                if (po == null)
+                {
+                    Log.Warning($"The template {poolTemplate.Name} of pool {poolName} carries no pooled component.");
+                    Destroy(go);
+                    return;
+                }
+                poolAvailable.Add(po);
+                po.Init();
+            }
+        }
+
+        public static PoolManager Instance;
+
+        public PoolManagerSettings poolSettings;
+        public List<Pool> pools = new();
+        public Transform poolsParent;
+
+        protected internal override void Awake() => Instance = this;
+
+        protected internal override void OnDestroy()
+        {
+            if (Instance == this) Instance = null;
+        }
+
+        protected internal override void Start() => FillPools();
+
+        public void FillPools()
+        {
+            pools = new List<Pool>();
+            poolsParent = new GameObject("poolsParent").transform;
+            if (poolSettings == null) return;
+            foreach (var entry in poolSettings.pools)
+            {
+                if (entry?.poolTemplate == null) continue;
+                var pool = entry.ShallowCopy();
+                if (pool.poolName != null) pool.poolName = TemplateName(pool.poolTemplate) ?? pool.poolName;
+                pool.poolAvailable = new List<PoolObject>();
+                pool.poolUnAvailable = new List<PoolObject>();
+                pool.poolParent = new GameObject("Pool " + pool.poolName).transform;
+                pools.Add(pool);
+                for (int i = 0; i < pool.startPoolQuantity; i++) pool.InstantiateInPool();
+            }
+        }
+
+        static readonly Dictionary<Template, string> templateNames = new();
+
+        /// <summary>The pool name the template's pooled component reports; read once per template.</summary>
+        static string TemplateName(Template t)
+        {
+            if (templateNames.TryGetValue(t, out var n)) return n;
+            // Built under an inactive holder, the probe's components never wake.
+            var holder = new GameObject("pool probe");
+            holder.SetActive(false);
+            var probe = t.Instantiate(holder.transform);
+            n = probe.GetComponent<PoolObject>()?.GetName();
+            DestroyImmediate(holder);
+            templateNames[t] = n;
+            return n;
+        }
+
+        public PoolObject GetFromPool(string _poolName)
+        {
+            for (int i = 0; i < pools.Count; i++)
+            {
+                var pool = pools[i];
+                if (pool.poolName != _poolName) continue;
+                if (pool.poolAvailable.Count == 0) pool.InstantiateInPool();
+                if (pool.poolAvailable.Count == 0) continue;
+                var o = pool.poolAvailable[0];
+                pool.poolUnAvailable.Add(o);
+                pool.poolAvailable.RemoveAt(0);
+                o.gameObject.SetActive(true);
+                o.Active();
+                return o;
+            }
+            return null;
+        }
+
+        public void SendBackToPool(PoolObject _poolObject)
+        {
+            if (_poolObject is null) return;
+            for (int i = 0; i < pools.Count; i++)
+            {
+                var pool = pools[i];
+                int at = pool.poolUnAvailable.IndexOf(_poolObject);
+                if (at < 0) continue;
+                _poolObject.Clear();
+                _poolObject.transform.SetParent(pool.poolParent, true);
+                pool.poolAvailable.Add(_poolObject);
+                pool.poolUnAvailable.RemoveAt(at);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The pools to make, in the order they are searched.</summary>
+    public class PoolManagerSettings
+    {
+        public List<PoolManager.Pool> pools = new();
+    }
+}
+
+/// <summary>A pooled object; the pool calls these at creation, hand-out and return.</summary>
+public class PoolObject : Component
+{
+    public string poolName = "";
+
+    public virtual void Init() => gameObject.SetActive(false);
+    public virtual void Active() { }
+
+    public virtual void Clear()
+    {
+        transform.localScale = Vec3.one;
+        gameObject.SetActive(false);
+    }
+
+    public virtual string GetName() => poolName;
+}
+
+/// <summary>A pooled particle effect that goes back to its pool when it has finished playing.</summary>
+public class PoolParticle : PoolObject
+{
+    public ParticleSystem particle;
+
+    public override void Active()
+    {
+        particle = GetComponent<ParticleSystem>();
+        if (particle) particle.Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (particle && !particle.isPlaying && Zelkit.PoolManager.Instance)
+            Zelkit.PoolManager.Instance.SendBackToPool(this);
+    }
+}

@@ -1,0 +1,54 @@
+using Engine;
+
+namespace Zelkit.Haptic;
+
+public enum HapticTypes { Selection = 0, Success = 1, Warning = 2, Failure = 3, LightImpact = 4, MediumImpact = 5, HeavyImpact = 6, None = 7 }
+
+/// <summary>
+/// Haptic feedback, gated by the vibration setting. The desktop has no vibration motor: a haptic
+/// is counted and logged instead.
+/// </summary>
+public static class HapticManager
+{
+    /// <summary>Game time of the last throttled haptic.</summary>
+    public static float lastTimeUsed;
+
+    /// <summary>Haptics played since start (a desktop has nothing to feel).</summary>
+    public static int Played { get; private set; }
+    public static HapticTypes LastPlayed { get; private set; } = HapticTypes.None;
+
+    static readonly string[] lines = BuildLines();
+
+    static string[] BuildLines()
+    {
+        var names = Enum.GetNames<HapticTypes>();
+        var result = new string[names.Length];
+        for (int i = 0; i < names.Length; i++) result[i] = "Haptic " + names[i];
+        return result;
+    }
+
+    public static void CallHaptic(HapticTypes type)
+    {
+        var record = SaveManager.saveContainer;
+        if (record == null || !record.settings.isVibrationsOn) return;
+        Played++;
+        LastPlayed = type;
+        int i = (int)type;
+        Log.Info(i >= 0 && i < lines.Length ? lines[i] : "Haptic");
+    }
+
+    public static void CallHapticOnRepeat(HapticTypes type, float repeatDelay)
+    {
+        float now = Time.time;
+        if (!(now > lastTimeUsed + repeatDelay)) return;
+        lastTimeUsed = now;
+        CallHaptic(type);
+    }
+
+    internal static void ResetForTests()
+    {
+        lastTimeUsed = 0f;
+        Played = 0;
+        LastPlayed = HapticTypes.None;
+    }
+}
