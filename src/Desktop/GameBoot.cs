@@ -15,7 +15,7 @@ public static class GameBoot
     public static readonly string[] SceneChoices = { SampleSceneName };
 
     /// <summary>The game's build list (index 0 first), or null while the game provides none.</summary>
-    static IReadOnlyList<SceneDefinition> GameScenes() => null;
+    static IReadOnlyList<SceneDefinition> GameScenes() => Zelkit.GameScenes.All();
 
     /// <summary>The scenes to run: the sample when asked for or when the game has none.</summary>
     public static IReadOnlyList<SceneDefinition> Scenes(string requested)
@@ -37,5 +37,5 @@ public static class GameBoot
     public static void DataFolderChosen(string dataDir) { }
 
     /// <summary>Called when the window closes normally, before the engine shuts down: the place to force a save.</summary>
-    public static void Quitting() { }
+    public static void Quitting() => PlayerPrefs.Save();
 }
