@@ -37,5 +37,5 @@ public static class GameBoot
     public static void DataFolderChosen(string dataDir) { }
 
     /// <summary>Called when the window closes normally, before the engine shuts down: the place to force a save.</summary>
-    public static void Quitting() { }
+    public static void Quitting() => PlayerPrefs.Save();
 }
