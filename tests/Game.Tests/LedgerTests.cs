@@ -40,7 +40,10 @@ sealed class LedgerScene : IDisposable
         // The ledger places its builds by these templates; this scene instantiates no island.
         settings.noLevel = true;
 
-        Hud = new GameObject("HUDLow").AddComponent<ScreenHUDLow>();
+        var hudGo = new GameObject("HUDLow", null, ui: true);
+        Hud = hudGo.AddComponent<ScreenHUDLow>();
+        Hud.totalCoinsText = new GameObject("Coins", hudGo.transform, ui: true).AddComponent<Text>();
+        Hud.totalWoodsText = new GameObject("Woods", hudGo.transform, ui: true).AddComponent<Text>();
 
         var player = new GameObject("Player").AddComponent<Player>();
         var back = new GameObject("Stacks", player.transform);
@@ -104,8 +107,8 @@ sealed class LedgerScene : IDisposable
         Assert.True(p.maxCoins >= Ledger.coinCount, $"maxCoins {p.maxCoins} < {Ledger.coinCount}");
         Assert.True(p.maxWoods >= Ledger.woodCount, $"maxWoods {p.maxWoods} < {Ledger.woodCount}");
         Assert.True(Ledger.coinCount >= 0 && Ledger.woodCount >= 0);
-        Assert.Equal(UnitPrefix.SetMetricPrefix(Ledger.coinCount), Hud.totalCoinsText);
-        Assert.Equal(UnitPrefix.SetMetricPrefix(Ledger.woodCount), Hud.totalWoodsText);
+        Assert.Equal(UnitPrefix.SetMetricPrefix(Ledger.coinCount), Hud.totalCoinsText.text);
+        Assert.Equal(UnitPrefix.SetMetricPrefix(Ledger.woodCount), Hud.totalWoodsText.text);
     }
 
     public void Dispose()
@@ -124,8 +127,8 @@ public class LedgerCounterTests
         Assert.Same(s.Ledger, ResourceManager.Instance);
         Assert.Equal(1500L, s.Ledger.coinCount);
         Assert.Equal(15L, s.Ledger.woodCount);
-        Assert.Equal("1.5k", s.Hud.totalCoinsText);
-        Assert.Equal("15", s.Hud.totalWoodsText);
+        Assert.Equal("1.5k", s.Hud.totalCoinsText.text);
+        Assert.Equal("15", s.Hud.totalWoodsText.text);
         s.Ledger.IncreaseResources(ResourceManager.eResourceType.wood, 0);
         Assert.Equal(8, s.PiecesShown(0));
         Assert.Equal(3, s.PiecesShown(1));
@@ -207,7 +210,7 @@ public class LedgerCounterTests
         Assert.Equal(1L, s.Ledger.woodCount);
         Assert.Equal(500L, s.Progression.maxCoins);
         Assert.Equal(30L, s.Progression.maxWoods);
-        Assert.Equal("350", s.Hud.totalCoinsText);
+        Assert.Equal("350", s.Hud.totalCoinsText.text);
     }
 
     [Fact]

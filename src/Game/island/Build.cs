@@ -30,4 +30,10 @@ public class Build : Component
     public List<string> buildToBuildAfterBuild = new();
     public long currentPrice;
     public eState state;
+
+    /// <summary>Become buyable and show the price interface.</summary>
+    public virtual void DoShowPriceInterface(bool _firstBuilt)
+    {
+        state = eState.Buyable;
+    }
 }

@@ -9,6 +9,9 @@ public class MaterialManager : Component
 {
     public static MaterialManager Instance;
 
+    /// <summary>Material of golden trees and their chunks.</summary>
+    public Material goldTreeMaterial;
+
     protected internal override void Start()
     {
         if (Instance && Instance != this)

@@ -1,0 +1,64 @@
+using Engine;
+
+/// <summary>
+/// The harvest part of the game scene: the touch controller, the keyboard stick, the camera rig with
+/// the main camera, the sun and the lumberjack standing on the island's start point.
+/// </summary>
+public static class IslandScene
+{
+    public sealed class Parts
+    {
+        public Controller controller;
+        public Player player;
+        public Camera camera;
+        public Transform cameraRig;
+        public CameraManager cameraManager;
+    }
+
+    /// <summary>Where the lumberjack starts on the first island (the file's start point).</summary>
+    public static Vec3 StartPosition()
+    {
+        var f = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
+        return new Vec3(f.playerStart.x, 0.5f, f.playerStart.y);
+    }
+
+    public static Parts Build(Vec3 playerStart)
+    {
+        Models.ConfigureLayers();
+        var parts = new Parts();
+
+        var rig = new GameObject("CameraRig");
+        rig.transform.position = playerStart + new Vec3(0f, 12f, -14f);
+        rig.transform.rotation = Quat.Euler(42f, 0f, 0f);
+        var camGo = new GameObject("Main Camera", rig.transform);
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.backgroundColor = Models.Hex(0x7fd3f5);
+        var camController = camGo.AddComponent<CameraController>();
+        camController.cam = cam;
+        var managerGo = new GameObject("CameraManager");
+        var manager = managerGo.AddComponent<CameraManager>();
+        manager.defaultCameraController = camController;
+        manager.cameraControllers.Add(camController);
+        parts.camera = cam;
+        parts.cameraRig = rig.transform;
+        parts.cameraManager = manager;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().intensity = 1.1f;
+
+        var input = new GameObject("Controller");
+        var controller = input.AddComponent<Controller>();
+        controller.mainCamera = cam;
+        controller.maxDistanceStartToDrag = 0.1f;
+        input.AddComponent<KeyboardStick>();
+        parts.controller = controller;
+
+        var playerGo = new GameObject("Player");
+        playerGo.transform.position = playerStart;
+        parts.player = Models.BuildPlayer(playerGo);
+        return parts;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Collections;
+using Engine;
+
+namespace Zelkit;
+
+/// <summary>The label above the player that celebrates a level-up once no priority screen covers the view.</summary>
+public class PlayerLevelUp : Component
+{
+    public WorldText levelText;
+    public WorldText levelDescText;
+    public Animator animator;
+
+    Coroutine pending;
+
+    public bool IsPending => pending != null;
+
+    public void DoLevelUp()
+    {
+        if (pending != null) return;
+        pending = StartCoroutine(WaitAndShow());
+    }
+
+    IEnumerator WaitAndShow()
+    {
+        while (UIManager.Instance != null && UIManager.Instance.CheckPriorityScreenOnDisplay()) yield return null;
+        var save = SaveManager.saveContainer;
+        if (levelText != null && save != null) levelText.text = save.progression.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelDescText != null) levelDescText.text = "等级升级";
+        if (animator != null) animator.SetTrigger("LevelUp");
+        pending = null;
+    }
+}

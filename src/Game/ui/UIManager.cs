@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Zelkit.Analytics;
+
+namespace Zelkit;
+
+/// <summary>
+/// Keeps the screens of the UI scene, shows and hides them by name and runs the screen flow of
+/// a game: start screen, play, end screen, coin collection, reset.
+/// </summary>
+public class UIManager : Component
+{
+    public static UIManager Instance;
+
+    public Canvas canvas;
+    public List<CanvasGroup> canvasGroups = new();
+    public List<ScreenUI> screens = new();
+    public List<ScreenUI> priorityScreens = new();
+
+    public ScreenFade fadeScreen;
+    public ScreenHUDLow hudLowScreen;
+    public ScreenHUDHigh hudHighScreen;
+    public ScreenEnd endScreen;
+    public StartScreen startScreen;
+    public ScreenGift giftScreen;
+
+    /// <summary>Scale over normalised time of a popping object.</summary>
+    public AnimationCurve animationPop = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
+    bool subscribed;
+
+    protected internal override void Awake()
+    {
+        if (SaveManager.saveContainer == null)
+        {
+            SceneManager.LoadScene(0);
+            return;
+        }
+        Instance = this;
+        fadeScreen = FindObjectOfType<ScreenFade>(true);
+        hudLowScreen = FindObjectOfType<ScreenHUDLow>(true);
+        hudHighScreen = FindObjectOfType<ScreenHUDHigh>(true);
+        endScreen = FindObjectOfType<ScreenEnd>(true);
+        startScreen = FindObjectOfType<StartScreen>(true);
+        giftScreen = FindObjectOfType<ScreenGift>(true);
+    }
+
+    protected internal override void Start()
+    {
+        if (Instance != this) return;
+        StartCoroutine(FirstFrame());
+    }
+
+    IEnumerator FirstFrame()
+    {
+        ClearScreens();
+        ShowScreen("HUDLow");
+        ShowScreen("StartScreen");
+        ShowScreen("HUDHigh");
+        GameManager.OnGameStart += UIStartGame;
+        GameManager.OnGameEnd += UIEndGame;
+        subscribed = true;
+
+        while (Camera.main == null) yield return null;
+        if (canvas != null)
+        {
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = Camera.main;
+            canvas.planeDistance = 1f;
+        }
+
+        if (ResourceManager.Instance != null && ResourceManager.Instance.GetOfflineWoods(false) > 0)
+            ShowScreen("OfflineScreen");
+        HideAllUI(SaveManager.saveContainer.debugInfo.disableUI);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (subscribed)
+        {
+            GameManager.OnGameStart -= UIStartGame;
+            GameManager.OnGameEnd -= UIEndGame;
+            subscribed = false;
+        }
+        if (Instance == this) Instance = null;
+    }
+
+    // Screens by name ----------------------------------------------------------------------
+
+    public static void StaticShowScreen(bool _b, string _s)
+    {
+        var m = Instance;
+        if (m == null) return;
+        var list = m.screens;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s != null && s.screenName == _s)
+            {
+                s.ShowScreen(_b);
+                return;
+            }
+        }
+    }
+
+    public void ShowScreen(string _s) => StaticShowScreen(true, _s);
+    public void HideScreen(string _s) => StaticShowScreen(false, _s);
+
+    public void ClearScreens()
+    {
+        for (int i = 0; i < screens.Count; i++)
+            if (screens[i] != null) screens[i].ShowScreen(false);
+    }
+
+    public void HideAllUI(bool _hide)
+    {
+        for (int i = 0; i < canvasGroups.Count; i++)
+            if (canvasGroups[i] != null) canvasGroups[i].alpha = _hide ? 0f : 1f;
+    }
+
+    /// <summary>True while the content of a priority screen is shown.</summary>
+    public bool CheckPriorityScreenOnDisplay()
+    {
+        for (int i = 0; i < priorityScreens.Count; i++)
+        {
+            var s = priorityScreens[i];
+            if (s == null || s.transform.childCount == 0) continue;
+            if (s.transform.GetChild(0).gameObject.activeInHierarchy) return true;
+        }
+        return false;
+    }
+
+    // Game flow ----------------------------------------------------------------------------
+
+    public void OnClickStartGame()
+    {
+        if (startScreen == null || !startScreen.hasTimer)
+        {
+            GameManager.Instance.StartGame();
+            return;
+        }
+        startScreen.StartTimer(GameManager.Instance.StartGame);
+    }
+
+    void UIStartGame()
+    {
+        HideScreen("StartScreen");
+        ShowScreen("HUDLow");
+        AnalyticsManager.LevelProgressionEvent(ProgressionStatus.Start);
+    }
+
+    void UIEndGame(bool _b_succes)
+    {
+        if (_b_succes && LevelManager.Instance != null
+            && LevelManager.Instance.levelSettings.levelProgressionTypeOnGameplay == LevelSettings.LevelProgressionType.Step
+            && hudHighScreen != null)
+            hudHighScreen.SetCompleteCurrentStep();
+        ShowScreen("EndScreen");
+        ShowScreen("HUDLow");
+        HideScreen("HUDHigh");
+        if (!_b_succes) AnalyticsManager.LevelProgressionEvent(ProgressionStatus.Fail);
+    }
+
+    /// <summary>Coin count-down and coin flight, fade to black, reset of the world, fade back.</summary>
+    public IEnumerator CollectEndScreenSequence(bool success)
+    {
+        if (endScreen != null) endScreen.StartCoroutine(endScreen.CollectCoinsCoutdownEnd());
+        if (hudLowScreen != null) yield return hudLowScreen.StartCoroutine(hudLowScreen.CoinMoveAnimation());
+        yield return new WaitForSeconds(0.5f);
+        if (fadeScreen != null) yield return fadeScreen.FadeOut(0.5f, Rgba.black, 0f);
+        GameManager.Instance.ResetGame(success);
+        HideScreen("EndScreen");
+        ShowScreen("HUDLow");
+        ShowScreen("StartScreen");
+        ShowScreen("HUDHigh");
+        yield return new WaitForSeconds(0.1f);
+        if (fadeScreen != null) yield return fadeScreen.FadeIn(0.5f, Rgba.black);
+    }
+
+    // Gifts --------------------------------------------------------------------------------
+
+    public void SetGiftScreen(float _delay, int _powerCount) => StartCoroutine(GiftAfter(_delay, _powerCount));
+
+    IEnumerator GiftAfter(float delay, int count)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        if (giftScreen != null) giftScreen.DoGiveConsumablePower(count);
+    }
+
+    public void EnableStartGiftConsumablePower()
+    {
+        int count = GameManager.Instance.gameBalancing.GetConsumablePowerByOldVersion();
+        if (count > 0) SetGiftScreen(0f, count);
+        SaveManager.doOldVersionAdConsumablePowerByLevel = false;
+    }
+
+    // Pops ---------------------------------------------------------------------------------
+
+    /// <summary>Activates the object and scales it along <see cref="animationPop"/> for <paramref name="duration"/> real seconds.</summary>
+    public IEnumerator ObjectPop(float duration, Transform _t_Object)
+    {
+        if (_t_Object == null) yield break;
+        _t_Object.gameObject.SetActive(true);
+        float s0 = Time.realtimeSinceStartup;
+        while (Time.realtimeSinceStartup <= s0 + duration)
+        {
+            if (_t_Object == null) yield break;
+            float k = animationPop.Evaluate((Time.realtimeSinceStartup - s0) / duration);
+            _t_Object.localScale = new Vec3(k, k, k);
+            yield return null;
+        }
+        _t_Object.localScale = Vec3.one;
+    }
+}
