@@ -27,9 +27,7 @@ public static class GameScenes
         new GameObject("SaveManager").AddComponent<SaveManager>();
         var loader = new GameObject("Loader").AddComponent<Loader>();
         loader.gameSettings = BuildSettingsFile.LoadDefault();
-        var loading = new GameObject("LoadingUI");
-        var ui = loading.AddComponent<LoadingUI>();
-        ui.LoadingProgressor = loading.AddComponent<Progressor>();
+        LoadingScreen.Build(loader.gameSettings);
     }
 
     static void BuildGameplay(Scene scene)
