@@ -78,6 +78,8 @@ sealed class HarvestWorld : IDisposable
 
     static void ClearInstances()
     {
+        GameManager.Instance = null;
+        GameManager.ClearEvents();
         Player.Instance = null;
         Controller.Instance = null;
         ResourceManager.Instance = null;

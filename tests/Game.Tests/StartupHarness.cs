@@ -33,6 +33,9 @@ sealed class TestData : IDisposable
         Level.Instance = null;
         ResourceManager.Instance = null;
         Player.Instance = null;
+        UIManager.Instance = null;
+        ScreenHUDLow.Instance = null;
+        ScreenHUDHigh.Instance = null;
         MaterialManager.Instance = null;
         MainThreadQueue.Clear();
         ChannelSdk.Implementation = null;
