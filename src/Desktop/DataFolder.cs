@@ -10,19 +10,13 @@ public sealed class DataFolderException : Exception
 /// <summary>The folder for the save, preferences, log and crash reports.</summary>
 public static class DataFolder
 {
-    public const string LogName = "log.txt";
-    public const string PreviousLogName = "log-previous.txt";
+    public const string LogName = "player.log";
+    public const string PreviousLogName = "player-prev.log";
 
     /// <summary>The per-user folder of the game, or <paramref name="chosen"/> as given; created if missing.</summary>
     public static string Prepare(string chosen)
     {
-        string dir = chosen;
-        if (dir == null)
-        {
-            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(AppContext.BaseDirectory, "data");
-            dir = Path.Combine(baseDir, "TimberIsland");
-        }
+        string dir = chosen ?? Application.DefaultDataPath();
         try
         {
             dir = Path.GetFullPath(dir);

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     int sceneW, sceneH, viewW, viewH;
     Rectangle letterbox;
     bool windowOpen, audioOpen, fingerDown;
+    RaylibAudio audio;
     int frames;
     const int AllocationProbeStart = 30;
     long allocAtProbe;
@@ -78,6 +79,10 @@ public sealed class DesktopHost : IDisposable
         int seed = options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
         Log.Info($"Random seed {seed}");
+        Application.persistentDataPath = DataDir;
+        Application.version = Version;
+        Application.platformServices = new DesktopPlatformServices();
+        Application.quitting += OnApplicationQuitting;
         GameBoot.DataFolderChosen(DataDir);
 
         runtime = Runtime.Create();
@@ -88,6 +93,7 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
             HandleWindowKeys();
             UpdateLayout();
             FeedInput();
@@ -103,6 +109,8 @@ public sealed class DesktopHost : IDisposable
 
         int status = 0;
         if (options.Screenshot != null && !WriteScreenshot(options.Screenshot)) status = 1;
+        // Closing the window is a quit too: the game hears it as it hears its own Application.Quit.
+        if (!applicationQuitRaised) Application.Quit();
         RaiseQuitting();
         if (frames > AllocationProbeStart + 1)
         {
@@ -111,6 +119,18 @@ public sealed class DesktopHost : IDisposable
         }
         else Log.Info($"Quit after {frames} frames.");
         return status;
+    }
+
+    bool applicationQuitRaised;
+    int appliedFrameRate = int.MinValue;
+
+    void OnApplicationQuitting() => applicationQuitRaised = true;
+
+    void ApplyFrameRate()
+    {
+        appliedFrameRate = Application.targetFrameRate;
+        int monitor = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : monitor);
     }
 
     void RaiseQuitting()
@@ -129,7 +149,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
     }
 
     void OpenAudio()
@@ -143,6 +162,8 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsAudioDeviceReady())
         {
             audioOpen = true;
+            audio = new RaylibAudio();
+            AudioOutput.Backend = audio;
             Log.Info("Audio device ready.");
         }
         else Log.Info("No audio device found; running silently.");
@@ -278,6 +299,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Application.quitting -= OnApplicationQuitting;
         try { runtime?.Shutdown(); } catch (Exception e) { Log.Error($"Engine shutdown failed: {e}"); }
         runtime = null;
         if (previousMeasurer != null) TextMetrics.Measurer = previousMeasurer;
@@ -287,7 +309,12 @@ public sealed class DesktopHost : IDisposable
             fonts?.Dispose();
             if (viewW > 0) Raylib.UnloadRenderTexture(viewTarget);
             if (sceneW > 0) Raylib.UnloadRenderTexture(sceneTarget);
-            if (audioOpen) Raylib.CloseAudioDevice();
+            if (audioOpen)
+            {
+                AudioOutput.Backend = null;
+                audio?.Dispose();
+                Raylib.CloseAudioDevice();
+            }
             Raylib.CloseWindow();
             windowOpen = false;
         }

@@ -15,7 +15,7 @@ public static class GameBoot
     public static readonly string[] SceneChoices = { SampleSceneName };
 
     /// <summary>The game's build list (index 0 first), or null while the game provides none.</summary>
-    static IReadOnlyList<SceneDefinition> GameScenes() => null;
+    static IReadOnlyList<SceneDefinition> GameScenes() => Zelkit.GameScenes.All();
 
     /// <summary>The scenes to run: the sample when asked for or when the game has none.</summary>
     public static IReadOnlyList<SceneDefinition> Scenes(string requested)
@@ -27,6 +27,8 @@ public static class GameBoot
     /// <summary>Adds this frame's interface draw lists, bottom first.</summary>
     public static void CollectUi(List<UiDrawList> into)
     {
+        var ui = Runtime.HasCurrent ? Runtime.Current.FindSystem<UiSystem>() : null;
+        if (ui != null && ui.DrawList.Count > 0) into.Add(ui.DrawList);
         var sample = SampleScene.CurrentUi;
         if (sample != null) into.Add(sample);
     }
@@ -35,5 +37,5 @@ public static class GameBoot
     public static void DataFolderChosen(string dataDir) { }
 
     /// <summary>Called when the window closes normally, before the engine shuts down: the place to force a save.</summary>
-    public static void Quitting() { }
+    public static void Quitting() => PlayerPrefs.Save();
 }

@@ -68,6 +68,25 @@ public static class SampleScene
 
         var block = Add("Block", MeshBuilder.Box(1f, 1f, 1f), new Material("Block", new Rgba(1f, 0.55f, 0.15f)), new Vec3(0f, 0.58f, 0f));
         block.AddComponent<DragFollower>();
+        var trail = block.AddComponent<TrailRenderer>();
+        trail.time = 0.7f;
+        trail.startWidth = 0.6f;
+        trail.startColor = new Rgba(1f, 0.9f, 0.6f, 0.8f);
+        trail.endColor = new Rgba(1f, 0.9f, 0.6f, 0f);
+
+        var sparkGo = new GameObject("Sparks");
+        sparkGo.transform.position = new Vec3(-3.2f, 2.6f, 6.5f);
+        sparkGo.transform.rotation = Quat.Euler(-90f, 0f, 0f);
+        var sparks = sparkGo.AddComponent<ParticleSystem>();
+        sparks.main.startLifetime = new MinMax(1f, 1.6f);
+        sparks.main.startSpeed = new MinMax(1.5f, 3f);
+        sparks.main.startSize = new MinMax(0.15f, 0.3f);
+        sparks.main.startColor = new Rgba(1f, 0.86f, 0.25f, 0.95f);
+        sparks.main.gravityModifier = 0.4f;
+        sparks.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        sparks.emission.rateOverTime = 24f;
+        sparks.shape.angle = 30f;
+        sparks.shape.radius = 0.3f;
 
         new GameObject("Hud").AddComponent<SampleHud>();
     }

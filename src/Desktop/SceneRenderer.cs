@@ -100,6 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             SetFrameUniforms(world, cam);
             DrawAll(world, cam, view * proj);
+            DrawEffects(world, cam);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.DisableDepthTest();
@@ -187,6 +188,75 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
         transparent.Clear();
+    }
+
+    /// <summary>Particles as camera-facing squares and trails as camera-facing ribbons, blended over the scene.</summary>
+    static void DrawEffects(RenderWorld world, Camera cam)
+    {
+        if (world.ParticleSystemCount == 0 && world.TrailCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        var camPos = cam.transform.position;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < world.ParticleSystemCount; i++)
+        {
+            var ps = world.GetParticleSystem(i);
+            if (ps.particleCount == 0) continue;
+            if ((cam.cullingMask & (1 << (ps.gameObject.layer & 31))) == 0) continue;
+            var pos = ps.Positions; var size = ps.Sizes; var col = ps.Colors;
+            bool local = !ps.positionsInWorldSpace;
+            var m = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
+            for (int k = 0; k < pos.Length; k++)
+            {
+                var p = pos[k];
+                if (local)
+                {
+                    var w = Vector3.Transform(new Vector3(p.x, p.y, p.z), m);
+                    p = new Vec3(w.X, w.Y, w.Z);
+                }
+                float h = size[k] * 0.5f;
+                var c = TextLayout.ToRl(col[k]);
+                Quad(p - right * h - up * h, p + right * h - up * h, p + right * h + up * h, p - right * h + up * h, c, c);
+            }
+        }
+        for (int i = 0; i < world.TrailCount; i++)
+        {
+            var t = world.GetTrail(i);
+            int n = t.positionCount;
+            if (n < 2) continue;
+            if ((cam.cullingMask & (1 << (t.gameObject.layer & 31))) == 0) continue;
+            for (int k = 0; k + 1 < n; k++)
+            {
+                Vec3 a = t.GetPosition(k), b = t.GetPosition(k + 1);
+                var dir = b - a;
+                if (dir.sqrMagnitude < 1e-10f) continue;
+                var side = Vec3.Cross(dir, camPos - a).normalized;
+                float wa = t.GetWidth(k) * 0.5f, wb = t.GetWidth(k + 1) * 0.5f;
+                var ca = TextLayout.ToRl(t.GetColor(k));
+                var cb = TextLayout.ToRl(t.GetColor(k + 1));
+                Quad(a - side * wa, a + side * wa, b + side * wb, b - side * wb, ca, cb);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Two triangles; corners a, b take colour ca and c, d take cb.</summary>
+    static void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Raylib_cs.Color ca, Raylib_cs.Color cb)
+    {
+        Vertex(a, ca); Vertex(b, ca); Vertex(c, cb);
+        Vertex(a, ca); Vertex(c, cb); Vertex(d, cb);
+    }
+
+    static void Vertex(Vec3 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
     }
 
     void Draw(RlMesh part, EMaterial mat, Matrix4x4 world)

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Engine;
 using Xunit;
 using Zelkit;
+using Zelkit.Remote;
 
 namespace Game.Tests;
 
@@ -127,7 +128,7 @@ public class HudLowTests
     [Fact]
     public void Golden_axe_offer_is_never_shown_with_the_remote_switch_off()
     {
-        using var g = UiGame.Boot(remote: r => r["B_SHOWLIMITEDOFFERGOLDENAXE"] = "false", save: s => s.progression.unlockLimitedOffer = true);
+        using var g = UiGame.Boot(remote: r => r["B_SHOWLIMITEDOFFERGOLDENAXE"] = false, save: s => s.progression.unlockLimitedOffer = true);
         var hud = g.Ui.hudLowScreen;
         hud.PlayCooldownLimitedOffer();
         g.Host.StepSeconds(200f, 0.5f);

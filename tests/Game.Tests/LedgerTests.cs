@@ -37,6 +37,8 @@ sealed class LedgerScene : IDisposable
         }
         var manager = new GameObject("LevelManager").AddComponent<LevelManager>();
         manager.levelSettings = settings;
+        // The ledger places its builds by these templates; this scene instantiates no island.
+        settings.noLevel = true;
 
         var hudGo = new GameObject("HUDLow", null, ui: true);
         Hud = hudGo.AddComponent<ScreenHUDLow>();

@@ -294,26 +294,30 @@ public class SaveManagerTests
         Assert.Equal(99, SaveContainer.Load(data.SavePath).progression.coins);
     }
 
-    public static IEnumerable<object[]> Damaged()
+    public static IEnumerable<object[]> Damaged() => DamagedContent.Keys.Select(k => new object[] { k });
+
+    static readonly Dictionary<string, Func<byte[]>> DamagedContent = new()
     {
-        var valid = Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>8</coins></progression>\n" + new string(' ', 200)));
-        yield return new object[] { "empty", Array.Empty<byte>() };
-        yield return new object[] { "zero-filled", new byte[4096] };
-        yield return new object[] { "cut short", valid.Take(valid.Length / 2).ToArray() };
-        yield return new object[] { "foreign root", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Other><coins>1</coins></Other>") };
-        yield return new object[] { "not xml", Encoding.UTF8.GetBytes("coins=8") };
-        yield return new object[] { "bad version", Encoding.UTF8.GetBytes(Record("1.x")) };
-        yield return new object[] { "bad number", Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>lots</coins></progression>")) };
-        yield return new object[] { "bad float", Encoding.UTF8.GetBytes(Record("2.0", "<settings><timePlayed>1,5</timePlayed></settings>")) };
-        yield return new object[] { "document type", Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY x SYSTEM \"file:///etc/hostname\">]><SaveContainer><appVersion>&x;</appVersion></SaveContainer>") };
-        yield return new object[] { "too large", valid.Concat(new byte[SaveFile.MaxBytes]).ToArray() };
-    }
+        ["empty"] = () => Array.Empty<byte>(),
+        ["zero-filled"] = () => new byte[4096],
+        ["cut short"] = () => { var v = Valid(); return v.Take(v.Length / 2).ToArray(); },
+        ["foreign root"] = () => Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Other><coins>1</coins></Other>"),
+        ["not xml"] = () => Encoding.UTF8.GetBytes("coins=8"),
+        ["bad version"] = () => Encoding.UTF8.GetBytes(Record("1.x")),
+        ["bad number"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>lots</coins></progression>")),
+        ["bad float"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<settings><timePlayed>1,5</timePlayed></settings>")),
+        ["document type"] = () => Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY x SYSTEM \"file:///etc/hostname\">]><SaveContainer><appVersion>&x;</appVersion></SaveContainer>"),
+        ["too large"] = () => { var v = Valid(); var big = new byte[SaveFile.MaxBytes + 1]; v.CopyTo(big, 0); Array.Fill(big, (byte)' ', v.Length, big.Length - v.Length); return big; },
+    };
+
+    static byte[] Valid() => Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>8</coins></progression>\n" + new string(' ', 200)));
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_without_backup_is_set_aside_and_the_game_starts_fresh(string kind, byte[] content)
+    public void A_damaged_file_without_backup_is_set_aside_and_the_game_starts_fresh(string kind)
     {
         using var data = new TestData();
+        var content = DamagedContent[kind]();
         File.WriteAllBytes(data.SavePath, content);
         using var host = Scenes.BootSaveOnly();
         Assert.NotNull(SaveManager.saveContainer);
@@ -329,9 +333,10 @@ public class SaveManagerTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_falls_back_to_the_backup(string kind, byte[] content)
+    public void A_damaged_file_falls_back_to_the_backup(string kind)
     {
         using var data = new TestData();
+        var content = DamagedContent[kind]();
         File.WriteAllBytes(data.SavePath, content);
         File.WriteAllText(data.BackupPath, Record("2.0", "<progression><coins>77</coins></progression>"));
         using var host = Scenes.BootSaveOnly();

@@ -120,10 +120,11 @@ public class ScreenFlowTests
         {
             l.levelProgressionTypeOnStartScreen = LevelSettings.LevelProgressionType.Step;
             l.levelProgressionTypeOnGameplay = LevelSettings.LevelProgressionType.Step;
-        });
+            UiGame.SetWorlds(l, (4, LevelSettings.LevelType.Normal, -1));
+        }, save: s => s.progression.level = 2);
         g.TapToPlay();
         var current = g.HudHigh.progressionSteps.currentStep;
-        Assert.NotNull(current);
+        Assert.Same(g.HudHigh.progressionSteps.stepLevelList[1], current);
         Assert.True(current.IsCurrent);
         GameManager.Instance.EndGame(true);
         Assert.True(current.IsComplete);

@@ -18,6 +18,28 @@ sealed class TestData : IDisposable
         Clock.Reset();
         Log.ClearRecent();
         SaveManager.saveContainer = null;
+        ClearInstances();
+    }
+
+    /// <summary>Single instances left behind by an earlier test's engine.</summary>
+    static void ClearInstances()
+    {
+        GameManager.Instance = null;
+        GameManager.ClearEvents();
+        LevelManager.Instance = null;
+        LoadingUI.Instance = null;
+        LanguageManager.Instance = null;
+        PoolManager.Instance = null;
+        Level.Instance = null;
+        ResourceManager.Instance = null;
+        Player.Instance = null;
+        UIManager.Instance = null;
+        ScreenHUDLow.Instance = null;
+        ScreenHUDHigh.Instance = null;
+        MaterialManager.Instance = null;
+        MainThreadQueue.Clear();
+        ChannelSdk.Implementation = null;
+        RemoteConfig.Implementation = null;
     }
 
     public string SavePath => Path.Combine(Folder, SaveManager.filename);
@@ -39,6 +61,8 @@ static class Scenes
 {
     /// <summary>A first scene holding only the save manager.</summary>
     public static SceneDefinition SaveOnly() => new("First", s => new GameObject("SaveManager").AddComponent<SaveManager>());
+
+    public static SceneDefinition[] SaveOnlyList() => new[] { SaveOnly() };
 
     public static HeadlessHost BootSaveOnly() => new HeadlessHost(new[] { SaveOnly() }).Boot();
 }

@@ -1,7 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
 using Engine;
 using Zelkit;
+using Zelkit.Remote;
 
 namespace Game.Tests;
 
@@ -18,11 +21,17 @@ sealed class UiGame : IDisposable
     public SaveContainer Save => SaveManager.saveContainer;
     Transform container;
 
-    UiGame(GameBalancing balancing, LevelSettings levels, Action<SaveContainer> save, int w, int h)
+    UiGame(GameBalancing balancing, LevelSettings levels, Action<SaveContainer> save, Dictionary<string, object> remote, int w, int h)
     {
+        // remote switches come from the data folder's file, read afresh for every game
+        if (remote.Count > 0)
+            File.WriteAllText(Path.Combine(data.Folder, RemoteConfigFile.FileName), JsonSerializer.Serialize(remote));
+        RemoteConfig.Implementation = null;
+        DVR.Read();
         Screen.SetSize(w, h);
-        Time.timeScale = 1f;
         Player.Instance = null;
+        Controller.ClearListeners();
+        Controller.canMove = true;
         var scenes = new[]
         {
             new SceneDefinition("First", s =>
@@ -53,6 +62,7 @@ sealed class UiGame : IDisposable
                 var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
                 ledger.gameBalancing = balancing;
                 new GameObject("Player").AddComponent<Player>();
+                new GameObject("Controller").AddComponent<Controller>();
             }),
             new SceneDefinition("UI", s => UiScene.Build(new UiScene.Settings
             {
@@ -65,8 +75,11 @@ sealed class UiGame : IDisposable
     }
 
     public static UiGame Boot(Action<GameBalancing> configure = null, Action<SaveContainer> save = null,
-        Action<LevelSettings> levels = null, int screenWidth = 720, int screenHeight = 1280)
+        Action<LevelSettings> levels = null, Action<Dictionary<string, object>> remote = null,
+        int screenWidth = 720, int screenHeight = 1280)
     {
+        var remoteValues = new Dictionary<string, object>();
+        remote?.Invoke(remoteValues);
         var balancing = new GameBalancing();
         balancing.levelExpNeeds.AddRange(new[] { 10, 20, 30 });
         configure?.Invoke(balancing);
@@ -76,7 +89,7 @@ sealed class UiGame : IDisposable
         if (settings.levelProgressionTypeOnStartScreen == LevelSettings.LevelProgressionType.Step
             || settings.levelProgressionTypeOnGameplay == LevelSettings.LevelProgressionType.Step)
             settings.levelProgressionType = LevelSettings.LevelProgressionType.Step;
-        return new UiGame(balancing, settings, save, screenWidth, screenHeight);
+        return new UiGame(balancing, settings, save, remoteValues, screenWidth, screenHeight);
     }
 
     /// <summary>Worlds of the given sizes; <c>special</c> is the type of the sub-level at position <c>at</c>.</summary>
@@ -123,8 +136,13 @@ sealed class UiGame : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1f;
         Host.Dispose();
+        if (File.Exists(Path.Combine(data.Folder, RemoteConfigFile.FileName)))
+        {
+            RemoteConfig.Implementation = new RemoteConfigFile(Path.Combine(data.Folder, "absent.json"));
+            DVR.Read(); // the defaults again for whoever comes next
+            RemoteConfig.Implementation = null;
+        }
         data.Dispose();
     }
 }

@@ -140,6 +140,9 @@ public sealed class ParticleSystem : Component
         if (count > n) count = n;
     }
 
+    protected internal override void OnEnable() => RenderWorld.Current.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
+
     protected internal override void Awake()
     {
         EnsureCapacity();

@@ -46,7 +46,8 @@ public sealed class TrailRenderer : Component
 
     public void Clear() { head = 0; count = 0; }
 
-    protected internal override void OnEnable() => Clear();
+    protected internal override void OnEnable() { Clear(); RenderWorld.Current.Add(this); }
+    protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
 
     protected internal override void LateUpdate()
     {

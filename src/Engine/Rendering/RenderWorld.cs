@@ -9,6 +9,8 @@ public sealed class RenderWorld : EngineSystem
     readonly List<Renderer> renderers = new();
     readonly List<Camera> cameras = new();
     readonly List<Light> lights = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly List<TrailRenderer> trails = new();
 
     internal Rgba ambientLight = new(0.42f, 0.45f, 0.52f, 1f);
     internal float ambientIntensity = 1f;
@@ -31,6 +33,15 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(ParticleSystem p) { if (!particles.Contains(p)) particles.Add(p); }
+    internal void Remove(ParticleSystem p) => particles.Remove(p);
+    internal void Add(TrailRenderer t) { if (!trails.Contains(t)) trails.Add(t); }
+    internal void Remove(TrailRenderer t) => trails.Remove(t);
+
+    public int ParticleSystemCount => particles.Count;
+    public ParticleSystem GetParticleSystem(int i) => particles[i];
+    public int TrailCount => trails.Count;
+    public TrailRenderer GetTrail(int i) => trails[i];
 
     static void AddTo<T>(List<T> list, T item, ref int index)
     {

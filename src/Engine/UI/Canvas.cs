@@ -110,7 +110,7 @@ public sealed class CanvasScaler : Component
 
 /// <summary>Dims and switches a subtree: alpha multiplies every element under it; interactable and
 /// blocksRaycasts switch input for the subtree.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTweenable
 {
     float a = 1f;
     public float alpha { get => a; set => a = Mathf.Clamp01(value); }

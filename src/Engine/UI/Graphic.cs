@@ -34,7 +34,7 @@ internal struct UiDrawContext
 }
 
 /// <summary>Base of everything the interface draws: colour, pointer hits, tints from controls.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTweenable
 {
     Rgba col = Rgba.white;
     /// <summary>Tint set by a control's colour transition, multiplied at draw time.</summary>

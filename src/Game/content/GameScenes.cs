@@ -27,24 +27,24 @@ public static class GameScenes
         new GameObject("SaveManager").AddComponent<SaveManager>();
         var loader = new GameObject("Loader").AddComponent<Loader>();
         loader.gameSettings = BuildSettingsFile.LoadDefault();
-        var loading = new GameObject("LoadingUI");
-        var ui = loading.AddComponent<LoadingUI>();
-        ui.LoadingProgressor = loading.AddComponent<Progressor>();
+        LoadingScreen.Build(loader.gameSettings);
     }
 
     static void BuildGameplay(Scene scene)
     {
         var hub = new GameObject("GameManager").AddComponent<GameManager>();
         hub.gameBalancing = GameBalancing.LoadDefault();
+        // without a record the hub sends the game back to the first scene; build nothing that reads it
+        if (SaveManager.saveContainer == null) return;
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.levelSettings = LevelSettingsFile.LoadDefault();
         levels.gameContainer = new GameObject("GameContainer").transform;
-        var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
-        ledger.gameBalancing = hub.gameBalancing;
         var pools = new PoolManagerSettings();
         foreach (var (template, quantity) in Models.HarvestPools())
             pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
         new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
+        var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
+        ledger.gameBalancing = hub.gameBalancing;
         IslandScene.Build(IslandScene.StartPosition());
     }
 
@@ -52,6 +52,11 @@ public static class GameScenes
     {
         var language = new GameObject("LanguageManager").AddComponent<LanguageManager>();
         language.localizationText = File.ReadAllText(AssetPaths.Get("localization.csv"));
+        UiScene.Build(new UiScene.Settings
+        {
+            buildSettings = BuildSettingsFile.LoadDefault(),
+            gameBalancing = GameManager.Instance != null ? GameManager.Instance.gameBalancing : GameBalancing.LoadDefault(),
+        });
     }
 }
 

@@ -125,7 +125,7 @@ public static class LevelCatalog
 {
     static readonly Dictionary<string, Template> levels = new(StringComparer.Ordinal);
 
-    static LevelCatalog() => Register(IslandLevels.FirstIsland);
+    static LevelCatalog() => Register(IslandBuilder.FirstIsland());
 
     public static void Register(Template level) => levels[level.Name] = level;
 

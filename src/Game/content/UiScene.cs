@@ -141,8 +141,9 @@ public static class UiScene
         Place((RectTransform)iconHolder.transform, Center, Vec2.zero, new Vec2(120, 120));
         Panel((RectTransform)iconHolder.transform, "Wave", Center, Vec2.zero, new Vec2(110, 110), new Rgba(1f, 1f, 1f, 0.9f), 55);
         Panel((RectTransform)iconHolder.transform, "WaveCore", Center, Vec2.zero, new Vec2(70, 70), Red, 35);
-        Label(power, "Caption", BottomCenter, new Vec2(0, -26), new Vec2(200, 44), "冲击波", 32, White, TextAnchor.MiddleCenter);
-        var countBadge = Panel(power, "Count", TopRight, new Vec2(-10, -10), new Vec2(84, 56), PanelLight, 28);
+        var powerCaption = Panel(power, "CaptionBack", BottomCenter, new Vec2(0, -34), new Vec2(150, 52), PanelDark, 26);
+        Label(powerCaption, "Caption", Center, Vec2.zero, new Vec2(150, 52), "冲击波", 32, White, TextAnchor.MiddleCenter);
+        var countBadge = Panel(power, "Count", TopRight, new Vec2(-24, -8), new Vec2(84, 56), PanelLight, 28);
         hud.consumablePowerCountText = Label(countBadge, "CountText", Center, Vec2.zero, new Vec2(84, 56), "x0", 34, Ink, TextAnchor.MiddleCenter);
         hud.consumablePowerParent = power.gameObject;
 
@@ -306,11 +307,12 @@ public static class UiScene
         screen.tutoTapHold = TutoPicture(root, "TutoTapHold", false);
         screen.tutoTapSlide = TutoPicture(root, "TutoTapSlide", true);
 
-        screen.tapToPlayMessage = Label(root, "TapToPlay", Center, new Vec2(0, -420), new Vec2(900, 110), "点击屏幕开始", 78, White, TextAnchor.MiddleCenter);
+        // Above the resting stick, dark on the bright island.
+        screen.tapToPlayMessage = Label(root, "TapToPlay", Center, new Vec2(0, -190), new Vec2(900, 110), "点击屏幕开始", 78, Ink, TextAnchor.MiddleCenter);
         var blink = screen.tapToPlayMessage.gameObject.AddComponent<UIIdleAnimation>();
         blink.textToBlink = screen.tapToPlayMessage;
         blink.curve = AnimationCurve.EaseInOut(0f, 0.35f, 1f, 1f);
-        blink.textColor = White;
+        blink.textColor = Ink;
 
         screen.startTimerText = Label(root, "StartTimer", Center, new Vec2(0, 0), new Vec2(700, 300), "", 220, Gold, TextAnchor.MiddleCenter);
         screen.startTimerText.gameObject.SetActive(false);
@@ -320,7 +322,7 @@ public static class UiScene
     static GameObject TutoPicture(RectTransform root, string name, bool arrows)
     {
         var pic = new GameObject(name, root, ui: true);
-        var rt = Place(pic, Center, new Vec2(0, -130), new Vec2(420, 200));
+        var rt = Place(pic, Center, new Vec2(0, -400), new Vec2(420, 200));
         Panel(rt, "Finger", Center, new Vec2(0, 20), new Vec2(50, 100), new Rgba(1f, 0.86f, 0.72f, 1f), 25);
         Panel(rt, "Palm", Center, new Vec2(0, -50), new Vec2(110, 90), new Rgba(1f, 0.86f, 0.72f, 1f), 36);
         if (arrows)

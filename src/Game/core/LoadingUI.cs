@@ -10,6 +10,8 @@ public class LoadingUI : Component
 {
     public static LoadingUI Instance;
 
+    /// <summary>Label that shows the animated loading text.</summary>
+    public Text tex;
     public float changeInterval = 0.5f;
     public float timer;
     public int currentIndex = 3;
@@ -72,6 +74,7 @@ public class LoadingUI : Component
     void Show(string text)
     {
         shownText = text;
+        if (tex) tex.text = text;
         TextChanged?.Invoke(text);
     }
 

@@ -5,11 +5,23 @@ namespace Zelkit.Remote;
 /// <summary>Remote switches and intervals, read once at first use with built-in defaults.</summary>
 public static class DVR
 {
-    public static readonly double TIMEBETWEENLIMITEDOFFERGOLDENAXE = RemoteConfig.GetDouble("F_TIMEBETWEENLIMITEDOFFERGOLDENAXE", 90);
-    public static readonly bool SHOWIAPBUNDLE2H = RemoteConfig.GetBool("B_SHOWIAPBUNDLE2H", false);
-    public static readonly bool SHOWLIMITEDOFFERGOLDENAXE = RemoteConfig.GetBool("B_SHOWLIMITEDOFFERGOLDENAXE", true);
-    public static readonly double TIMEBETWEENINTERSTITIAL = RemoteConfig.GetDouble("F_TIMEBETWEENINTERSTITIAL", 30);
-    public static readonly bool SHOWINTERSTITIAL = RemoteConfig.GetBool("B_SHOWINTERSTITIAL", true);
+    public static double TIMEBETWEENLIMITEDOFFERGOLDENAXE;
+    public static bool SHOWIAPBUNDLE2H;
+    public static bool SHOWLIMITEDOFFERGOLDENAXE;
+    public static double TIMEBETWEENINTERSTITIAL;
+    public static bool SHOWINTERSTITIAL;
+
+    static DVR() => Read();
+
+    /// <summary>Reads the keys in table order (once per process; tests read again).</summary>
+    internal static void Read()
+    {
+        TIMEBETWEENLIMITEDOFFERGOLDENAXE = RemoteConfig.GetDouble("F_TIMEBETWEENLIMITEDOFFERGOLDENAXE", 90);
+        SHOWIAPBUNDLE2H = RemoteConfig.GetBool("B_SHOWIAPBUNDLE2H", false);
+        SHOWLIMITEDOFFERGOLDENAXE = RemoteConfig.GetBool("B_SHOWLIMITEDOFFERGOLDENAXE", true);
+        TIMEBETWEENINTERSTITIAL = RemoteConfig.GetDouble("F_TIMEBETWEENINTERSTITIAL", 30);
+        SHOWINTERSTITIAL = RemoteConfig.GetBool("B_SHOWINTERSTITIAL", true);
+    }
 }
 
 public static class RemoteManager

@@ -325,8 +325,12 @@ public class ScreenHUDLow : ScreenUI
         for (int i = 0; i < coinQuantity; i++)
         {
             var go = pieceTemplate.Instantiate(parentCoinAnimation);
-            go.SetActive(false);
-            liCurrentCoin.Add(new CurrentCoin { CoinRect = go.transform as RectTransform });
+            // a template root is a plain object: the icon is its first rectangle child then
+            var rect = go.transform as RectTransform;
+            if (rect == null && go.transform.childCount > 0) rect = go.transform.GetChild(0) as RectTransform;
+            if (rect == null) { Destroy(go); continue; }
+            rect.gameObject.SetActive(false);
+            liCurrentCoin.Add(new CurrentCoin { CoinRect = rect });
         }
     }
 
