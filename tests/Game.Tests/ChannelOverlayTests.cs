@@ -13,6 +13,7 @@ public class ChannelOverlayTests
         public readonly TestData Data = new();
         public readonly DesktopChannelSdk Sdk = new();
         public readonly HeadlessHost Host;
+        readonly int width = Screen.width, height = Screen.height;
 
         public Game()
         {
@@ -26,6 +27,7 @@ public class ChannelOverlayTests
         public void Dispose()
         {
             ScalableBufferManager.ResizeBuffers(1f, 1f);
+            Screen.SetSize(width, height);
             Host.Dispose();
             Data.Dispose();
         }

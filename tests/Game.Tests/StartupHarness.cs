@@ -34,6 +34,8 @@ sealed class TestData : IDisposable
         ResourceManager.Instance = null;
         Player.Instance = null;
         MaterialManager.Instance = null;
+        ScreenHUDLow.Instance = null;
+        UIManager.Instance = null;
         MainThreadQueue.Clear();
         ChannelSdk.Implementation = null;
         RemoteConfig.Implementation = null;
