@@ -94,6 +94,25 @@ public class LevelTests
         finally { LevelSettings.BackgroundChanged -= seen; }
     }
 
+    [Theory]
+    [InlineData(true, 2, "B")]
+    [InlineData(true, 3, "C")]
+    [InlineData(false, 2, "start")]
+    public void Changing_backgrounds_colour_the_main_camera(bool changing, int level, string want)
+    {
+        using var data = new TestData();
+        using var host = Scenes.BootSaveOnly();
+        SaveManager.saveContainer.progression.level = level;
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        var start = new Rgba(0.5f, 0.5f, 0.5f, 1f);
+        cam.backgroundColor = start;
+        var s = new LevelSettings { hasChangingBackgrounds = changing };
+        foreach (var n in new[] { "A", "B", "C" }) s.simpleLevels.Add(new LevelSettings.SubLevel { level = Island(n), backGroundColor = new Rgba(n[0] / 255f, 0.1f, 0.2f, 1) });
+        Assert.True(s.CheckHasLevels());
+        s.GetLevel();
+        Assert.Equal(want == "start" ? start : new Rgba(want[0] / 255f, 0.1f, 0.2f, 1), cam.backgroundColor);
+    }
+
     sealed class Islands : IDisposable
     {
         public readonly TestData Data = new();

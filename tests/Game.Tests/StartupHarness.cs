@@ -37,6 +37,8 @@ sealed class TestData : IDisposable
         ScreenHUDLow.Instance = null;
         ScreenHUDHigh.Instance = null;
         MaterialManager.Instance = null;
+        ScreenHUDLow.Instance = null;
+        UIManager.Instance = null;
         MainThreadQueue.Clear();
         ChannelSdk.Implementation = null;
         RemoteConfig.Implementation = null;

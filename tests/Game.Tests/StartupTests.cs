@@ -51,6 +51,37 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_loading_screen_shows_the_title_the_dotted_text_and_a_bar_that_follows_the_elapsed_time()
+    {
+        using var data = new TestData();
+        using var host = BootGame();
+        var loading = LoadingUI.Instance;
+        var texts = new List<Text>();
+        loading.GetComponentsInChildren(true, texts);
+        Assert.Contains(texts, t => t.text == BuildSettingsFile.LoadDefault().gameName);
+        var fill = loading.GetComponentInChildren<ImageProgressorTarget>(true).image;
+        var percent = loading.GetComponentInChildren<TextProgressorTarget>(true).textLabel;
+        var labels = new List<string>();
+        float lastFill = -1f;
+        for (int frame = 0; frame < 29; frame++)
+        {
+            host.Step(0.1f);
+            if (labels.Count == 0 || labels[^1] != loading.tex.text) labels.Add(loading.tex.text);
+            Assert.True(fill.fillAmount >= lastFill);
+            lastFill = fill.fillAmount;
+            Assert.Equal(loading.LoadingProgressor.GetCurrentValue(), fill.fillAmount, 1e-5f);
+            Assert.Equal($"{Math.Round(100.0 * fill.fillAmount, MidpointRounding.ToEven)}%", percent.text);
+        }
+        Assert.Equal(new[] { "加载中....", "加载中.", "加载中..", "加载中...", "加载中....", "加载中." }, labels);
+        Assert.InRange(fill.fillAmount, 0.85f, 0.97f); // 2.9 s of 3, trailing the quarter-second animation
+        var top = UiSystem.Current.Raycast(new Vec2(Screen.width * 0.5f, Screen.height * 0.5f));
+        Assert.True(top.transform.IsChildOf(loading.transform));
+        host.StepSeconds(0.3f, 0.1f);
+        Assert.False(LoadingUI.Instance);
+        Assert.Null(GameObject.Find("LoadingBar"));
+    }
+
+    [Fact]
     public void Opening_gameplay_without_a_save_record_leads_back_to_the_first_scene()
     {
         using var data = new TestData();

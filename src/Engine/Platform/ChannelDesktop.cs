@@ -105,7 +105,11 @@ public sealed class DesktopChannelSdk : IChannelSdk
             return;
         }
         overlays.Add(new AdOverlay { Position = position, Kind = kind, Duration = duration, Area = area, onResult = onResult });
-        if (Runtime.HasCurrent) Runtime.Current.GetSystem<DesktopAdClock>().Sdk = this;
+        if (Runtime.HasCurrent)
+        {
+            Runtime.Current.GetSystem<DesktopAdClock>().Sdk = this;
+            DesktopAdView.Ensure(this);
+        }
         if (kind is AdOverlayKind.Banner or AdOverlayKind.Native) onResult?.Invoke(true);
     }
 
@@ -180,6 +184,8 @@ public sealed class DesktopChannelSdk : IChannelSdk
 internal sealed class DesktopAdClock : EngineSystem
 {
     public DesktopChannelSdk Sdk;
+    /// <summary>The overlays' view in this engine, made with the first ad.</summary>
+    public DesktopAdView View;
     public override int Order => -800;
     protected internal override void BeginFrame() => Sdk?.Tick(Time.unscaledDeltaTime);
 }

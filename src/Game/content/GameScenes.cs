@@ -43,6 +43,7 @@ public static class GameScenes
         foreach (var (template, quantity) in Models.HarvestPools())
             pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
         new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
+        MaterialPalettes.Build();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
         IslandScene.Build(IslandScene.StartPosition());

@@ -89,8 +89,13 @@ namespace Zelkit
             p.level = _levelToGo;
             if (_levelToGo > p.maxLevel) p.maxLevel = _levelToGo;
             SaveManager.Save(false);
-            if (Player.Instance) Player.Instance.transform.SetParent(null, true);
+            if (Player.Instance)
+            {
+                Player.Instance.transform.SetParent(null, true);
+                Player.Instance.forceCameraPosition = true;
+            }
             CreateCurrentLevel(false);
+            if (ScreenHUDLow.Instance) ScreenHUDLow.Instance.SetWorldText();
             StartCoroutine(DoChangeLevelWaitingInstance());
         }
 
@@ -105,12 +110,22 @@ namespace Zelkit
                 at = boat.playerTargetOnDock.position;
                 rot = boat.playerTargetOnDock.rotation;
             }
-            if (Player.Instance)
+            var player = Player.Instance;
+            if (player)
             {
-                Player.Instance.transform.position = at;
-                Player.Instance.transform.rotation = rot;
+                player.transform.position = at;
+                player.transform.rotation = rot;
+                var cam = Camera.main;
+                if (cam)
+                {
+                    var rig = cam.transform.parent != null ? cam.transform.parent : cam.transform;
+                    rig.position = at + player.offsetCamera;
+                }
+                player.SetModeMove();
             }
             WorldChanged?.Invoke();
+            var fade = UIManager.Instance ? UIManager.Instance.fadeScreen : null;
+            if (fade) fade.StartFadeIn(0.5f, Rgba.black);
             ArrivedOnLevel?.Invoke(at);
         }
 

@@ -32,7 +32,7 @@ namespace Zelkit
         /// <summary>Picture names of the worlds.</summary>
         public List<string> worldEnvironmentSprites = new();
 
-        /// <summary>Receives the camera background when backgrounds change (the camera listens).</summary>
+        /// <summary>Raised with the background colour given to the main camera when backgrounds change.</summary>
         public static event Action<Rgba> BackgroundChanged;
 
         static int LevelIndex => (SaveManager.saveContainer?.progression.level ?? 1) - 1;
@@ -119,7 +119,12 @@ namespace Zelkit
         {
             var sub = CurrentSubLevel();
             if (sub == null) return null;
-            if (hasChangingBackgrounds) BackgroundChanged?.Invoke(sub.backGroundColor);
+            if (hasChangingBackgrounds)
+            {
+                var cam = Camera.main;
+                if (cam) cam.backgroundColor = sub.backGroundColor;
+                BackgroundChanged?.Invoke(sub.backGroundColor);
+            }
             return sub.level;
         }
 

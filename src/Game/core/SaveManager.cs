@@ -163,7 +163,7 @@ public class SaveManager : Component
     public static void Clear()
     {
         saveContainer = new SaveContainer { appVersion = AppInfo.Version };
-        MaterialManager.SetMaterials();
+        if (MaterialManager.Instance) MaterialManager.Instance.SetMaterials();
     }
 
     // Time strikes --------------------------------------------------------------------------------

@@ -1,0 +1,321 @@
+namespace Engine;
+
+/// <summary>
+/// Draws the desktop channel's open ads as interface objects on a canvas above every game screen
+/// that survives scene changes: rewarded and full-screen ads cover the window with the title, a
+/// countdown and a close button; the banner is a strip at the bottom of the window as high as the
+/// touch controller's banner zone; native ads fill the rectangles they were opened with.
+/// </summary>
+public sealed class DesktopAdView : Component
+{
+    public const int SortingOrder = 30000;
+    public const string CloseButtonName = "AdClose";
+
+    static readonly Rgba Dim = new(0f, 0f, 0f, 0.82f);
+    static readonly Rgba Card = new(0.13f, 0.14f, 0.18f, 1f);
+    static readonly Rgba Screen0 = new(0.24f, 0.5f, 0.86f, 1f);
+    static readonly Rgba Badge = new(1f, 0.78f, 0.16f, 1f);
+    static readonly Rgba StripColor = new(0.96f, 0.96f, 0.94f, 1f);
+    static readonly Rgba NativeColor = new(1f, 1f, 1f, 0.96f);
+    static readonly Rgba Ink = new(0.15f, 0.15f, 0.18f, 1f);
+    static readonly Rgba CloseBack = new(0f, 0f, 0f, 0.55f);
+
+    public DesktopChannelSdk Sdk { get; internal set; }
+
+    /// <summary>The view of the running engine, or null before its first ad.</summary>
+    public static DesktopAdView Current
+    {
+        get
+        {
+            var clock = Runtime.HasCurrent ? Runtime.Current.FindSystem<DesktopAdClock>() : null;
+            return clock != null && clock.View ? clock.View : null;
+        }
+    }
+
+    RectTransform lower, upper;
+    readonly List<Entry> entries = new();
+    readonly Vec3[] corners = new Vec3[4];
+
+    sealed class Entry
+    {
+        public AdOverlay overlay;
+        public RectTransform rect;
+        public Text countdown;
+        public Button close;
+        public int shownSeconds = -1;
+    }
+
+    /// <summary>The view of this engine's desktop channel, made on first use.</summary>
+    internal static DesktopAdView Ensure(DesktopChannelSdk sdk)
+    {
+        var clock = Runtime.Current.GetSystem<DesktopAdClock>();
+        var view = clock.View;
+        if (!view)
+        {
+            var go = new GameObject("ChannelAds", null, ui: true);
+            go.AddComponent<Canvas>().sortingOrder = SortingOrder;
+            view = go.AddComponent<DesktopAdView>();
+            DontDestroyOnLoad(go);
+            clock.View = view;
+        }
+        view.Sdk = sdk;
+        view.Sync();
+        return view;
+    }
+
+    protected internal override void Awake()
+    {
+        var rt = (RectTransform)transform;
+        lower = Layer(rt, "Banners");
+        upper = Layer(rt, "FullScreen");
+    }
+
+    protected internal override void Update() => Sync();
+
+    /// <summary>The view of the banner, full-screen or native ad at that position, or null.</summary>
+    public RectTransform ViewOf(string position)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].overlay.IsOpen && entries[i].overlay.Position == position) return entries[i].rect;
+        return null;
+    }
+
+    /// <summary>The close button of the ad at that position, or null.</summary>
+    public Button CloseButtonOf(string position)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].overlay.IsOpen && entries[i].overlay.Position == position) return entries[i].close;
+        return null;
+    }
+
+    /// <summary>Height of the banner strip in window pixels: the touch controller's zone, the banner height over the render-buffer scale.</summary>
+    public static float BannerStripPixels(DesktopChannelSettings settings)
+    {
+        float scale = ScalableBufferManager.heightScaleFactor > 0f ? ScalableBufferManager.heightScaleFactor : 1f;
+        return MathF.Min(Screen.height, settings.BannerHeight / scale);
+    }
+
+    internal void Sync()
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.overlay.IsOpen && Sdk != null && Contains(Sdk.Overlays, e.overlay)) continue;
+            if (e.rect) Destroy(e.rect.gameObject);
+            entries.RemoveAt(i);
+        }
+        if (Sdk == null) return;
+        var open = Sdk.Overlays;
+        for (int i = 0; i < open.Count; i++)
+            if (Find(open[i]) == null) entries.Add(Create(open[i]));
+        float s = GetComponent<Canvas>().scaleFactor;
+        for (int i = 0; i < entries.Count; i++) Refresh(entries[i], s);
+    }
+
+    static bool Contains(IReadOnlyList<AdOverlay> list, AdOverlay o)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], o)) return true;
+        return false;
+    }
+
+    Entry Find(AdOverlay o)
+    {
+        for (int i = 0; i < entries.Count; i++) if (ReferenceEquals(entries[i].overlay, o)) return entries[i];
+        return null;
+    }
+
+    void Refresh(Entry e, float canvasScale)
+    {
+        var o = e.overlay;
+        switch (o.Kind)
+        {
+            case AdOverlayKind.Rewarded:
+            case AdOverlayKind.FullScreen:
+                int left = o.SecondsLeft;
+                if (left != e.shownSeconds && e.countdown)
+                {
+                    e.shownSeconds = left;
+                    e.countdown.text = o.Kind == AdOverlayKind.Rewarded ? left + " 秒后获得奖励" : left + " 秒后自动关闭";
+                }
+                break;
+            case AdOverlayKind.Banner:
+                float h = BannerStripPixels(Sdk.Settings) / MathF.Max(1e-4f, canvasScale);
+                if (e.rect.sizeDelta.y != h) e.rect.sizeDelta = new Vec2(0f, h);
+                break;
+            case AdOverlayKind.Native:
+                PlaceInto(e, canvasScale);
+                break;
+        }
+    }
+
+    /// <summary>Fits a native ad over its area's rectangle, wherever that area's canvas is.</summary>
+    void PlaceInto(Entry e, float canvasScale)
+    {
+        var area = e.overlay.Area;
+        bool shown = area;
+        if (e.rect.gameObject.activeSelf != shown) e.rect.gameObject.SetActive(shown);
+        if (!shown) return;
+        var areaCanvas = area.gameObject.GetComponentInParent<Canvas>(true);
+        float areaScale = areaCanvas != null ? areaCanvas.scaleFactor : canvasScale;
+        area.GetWorldCorners(corners);
+        float k = areaScale / MathF.Max(1e-4f, canvasScale);
+        float x0 = MathF.Min(corners[0].x, corners[2].x) * k, y0 = MathF.Min(corners[0].y, corners[2].y) * k;
+        float x1 = MathF.Max(corners[0].x, corners[2].x) * k, y1 = MathF.Max(corners[0].y, corners[2].y) * k;
+        var pos = new Vec2(x0, y0);
+        var size = new Vec2(x1 - x0, y1 - y0);
+        if (e.rect.anchoredPosition != pos) e.rect.anchoredPosition = pos;
+        if (e.rect.sizeDelta != size) e.rect.sizeDelta = size;
+    }
+
+    Entry Create(AdOverlay o)
+    {
+        var e = new Entry { overlay = o };
+        switch (o.Kind)
+        {
+            case AdOverlayKind.Rewarded:
+            case AdOverlayKind.FullScreen:
+                BuildFullScreen(e);
+                break;
+            case AdOverlayKind.Banner:
+                BuildBanner(e);
+                break;
+            default:
+                BuildNative(e);
+                break;
+        }
+        return e;
+    }
+
+    void BuildFullScreen(Entry e)
+    {
+        var o = e.overlay;
+        var root = Node(upper, "Ad_" + o.Position);
+        Stretch(root);
+        e.rect = root;
+        Img(root, Dim, 0f).raycastTarget = true; // nothing under the ad takes the pointer
+
+        var card = Node(root, "Card");
+        Place(card, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(940f, 1320f));
+        Img(card, Card, 36f);
+
+        var title = Label(card, "Title", new Vec2(0.5f, 1f), new Vec2(0f, -110f), new Vec2(700f, 120f), AdOverlay.Title, 96, Rgba.white);
+        title.fontStyle = FontStyle.Bold;
+
+        var video = Node(card, "Video");
+        Place(video, new Vec2(0.5f, 0.5f), new Vec2(0f, 40f), new Vec2(820f, 820f));
+        Img(video, Screen0, 24f);
+        var play = Node(video, "Play");
+        Place(play, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(220f, 220f));
+        play.localRotation = Quat.Euler(0f, 0f, -90f);
+        Img(play, Rgba.white, 0f).sprite = new Sprite("arrow");
+        Label(video, "Kind", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(760f, 80f),
+            o.Kind == AdOverlayKind.Rewarded ? "激励视频" : "插屏广告", 48, new Rgba(1f, 1f, 1f, 0.85f));
+
+        e.countdown = Label(card, "Countdown", new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(860f, 100f), "", 60, Badge);
+
+        var close = Node(card, CloseButtonName);
+        Place(close, new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(110f, 110f));
+        var back = Img(close, CloseBack, 0f);
+        back.sprite = new Sprite("circle");
+        back.raycastTarget = true;
+        var cross = Node(close, "Cross");
+        Place(cross, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(64f, 64f));
+        Img(cross, Rgba.white, 0f).sprite = new Sprite("close");
+        e.close = close.gameObject.AddComponent<Button>();
+        e.close.targetGraphic = back;
+        var sdk = Sdk;
+        e.close.onClick.AddListener(() => sdk.Close(o, false));
+    }
+
+    void BuildBanner(Entry e)
+    {
+        var root = Node(lower, "Ad_" + e.overlay.Position);
+        root.anchorMin = Vec2.zero;
+        root.anchorMax = new Vec2(1f, 0f);
+        root.pivot = new Vec2(0.5f, 0f);
+        root.anchoredPosition = Vec2.zero;
+        root.sizeDelta = new Vec2(0f, 0f);
+        e.rect = root;
+        Img(root, StripColor, 0f);
+        Content(root, "横幅广告");
+    }
+
+    void BuildNative(Entry e)
+    {
+        var root = Node(lower, "Ad_" + e.overlay.Position);
+        root.anchorMin = Vec2.zero;
+        root.anchorMax = Vec2.zero;
+        root.pivot = Vec2.zero;
+        e.rect = root;
+        Img(root, NativeColor, 18f);
+        Content(root, e.overlay.Position == "mini_video" ? "视频广告" : "原生广告");
+    }
+
+    /// <summary>The "广告" badge and a caption, scaled to the ad's rectangle.</summary>
+    static void Content(RectTransform root, string caption)
+    {
+        var badge = Node(root, "Badge");
+        badge.anchorMin = new Vec2(0f, 1f);
+        badge.anchorMax = new Vec2(0f, 1f);
+        badge.pivot = new Vec2(0f, 1f);
+        badge.anchoredPosition = new Vec2(12f, -12f);
+        badge.sizeDelta = new Vec2(110f, 56f);
+        Img(badge, Badge, 10f);
+        Label(badge, "Title", new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(110f, 56f), AdOverlay.Title, 36, Ink);
+        var text = Label(root, "Caption", new Vec2(0.5f, 0.5f), Vec2.zero, Vec2.zero, caption, 56, Ink);
+        Stretch(text.rectTransform);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 16;
+        text.resizeTextMaxSize = 56;
+    }
+
+    static RectTransform Layer(RectTransform parent, string name)
+    {
+        var rt = Node(parent, name);
+        Stretch(rt);
+        return rt;
+    }
+
+    static RectTransform Node(RectTransform parent, string name) => (RectTransform)new GameObject(name, parent, ui: true).transform;
+
+    static void Stretch(RectTransform rt)
+    {
+        rt.anchorMin = Vec2.zero;
+        rt.anchorMax = Vec2.one;
+        rt.pivot = new Vec2(0.5f, 0.5f);
+        rt.anchoredPosition = Vec2.zero;
+        rt.sizeDelta = Vec2.zero;
+    }
+
+    static void Place(RectTransform rt, Vec2 anchor, Vec2 pos, Vec2 size)
+    {
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = new Vec2(0.5f, 0.5f);
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+    }
+
+    static Image Img(RectTransform rt, Rgba color, float radius)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    static Text Label(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, string text, int fontSize, Rgba color)
+    {
+        var rt = Node(parent, name);
+        Place(rt, anchor, pos, size);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
+    }
+}

@@ -1,0 +1,183 @@
+using Engine;
+using Xunit;
+using Zelkit;
+using Zelkit.Monetization;
+
+namespace Game.Tests;
+
+/// <summary>The desktop channel's ads drawn as interface objects over the running game.</summary>
+public class ChannelOverlayTests
+{
+    sealed class Game : IDisposable
+    {
+        public readonly TestData Data = new();
+        public readonly DesktopChannelSdk Sdk = new();
+        public readonly HeadlessHost Host;
+        readonly int width = Screen.width, height = Screen.height;
+
+        public Game()
+        {
+            ChannelSdk.Implementation = Sdk;
+            Host = new HeadlessHost(GameScenes.All()).Boot();
+            Host.StepSeconds(3.5f); // past the loading screen
+        }
+
+        public DesktopAdView View => DesktopAdView.Current;
+
+        public void Dispose()
+        {
+            ScalableBufferManager.ResizeBuffers(1f, 1f);
+            Screen.SetSize(width, height);
+            Host.Dispose();
+            Data.Dispose();
+        }
+    }
+
+    static Rect PixelRect(RectTransform rt)
+    {
+        var corners = new Vec3[4];
+        rt.GetWorldCorners(corners);
+        var a = RectTransformUtility.WorldToScreenPoint(rt, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(rt, corners[2]);
+        return Rect.MinMaxRect(a.x, a.y, b.x, b.y);
+    }
+
+    [Theory]
+    [InlineData(5.2f, false, 1, "buff_mfzs广告打开成功")]
+    [InlineData(2f, true, 0, "buff_mfzs广告打开失败")]
+    [InlineData(0.1f, true, 0, "buff_mfzs广告打开失败")]
+    public void A_rewarded_ad_rewards_when_watched_to_the_end_and_not_when_its_close_button_is_clicked(float waitSeconds, bool clickClose, int rewards, string logLine)
+    {
+        using var g = new Game();
+        int granted = 0;
+        MonetizationManager.ShowRewardedAd(MonetizationManager.buff_mfzs, () => granted++);
+        g.Host.Step();
+        var close = g.View.CloseButtonOf("buff_mfzs");
+        Assert.NotNull(close);
+        Assert.Equal("5 秒后获得奖励", FindText(g.View.ViewOf("buff_mfzs"), "Countdown").text);
+        g.Host.StepSeconds(waitSeconds);
+        if (clickClose) g.Host.Tap((RectTransform)close.transform);
+        g.Host.StepFrames(3);
+        Assert.Equal(rewards, granted);
+        Assert.True(Log.Contains(LogLevel.Info, logLine));
+        Assert.Empty(g.Sdk.Overlays);
+        Assert.Null(g.View.ViewOf("buff_mfzs"));
+    }
+
+    static Text FindText(RectTransform root, string name)
+    {
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(true, texts);
+        return texts.Single(t => t.name == name);
+    }
+
+    [Fact]
+    public void The_countdown_shows_the_whole_seconds_left_and_the_overlay_is_the_top_layer()
+    {
+        using var g = new Game();
+        int starts = 0;
+        Action onStart = () => starts++;
+        GameManager.OnGameStart += onStart;
+        try
+        {
+            ChannelSdk.OpenAd("extra_mfzs", _ => { });
+            var seen = new List<string>();
+            for (int i = 0; i < 6 * 10; i++)
+            {
+                g.Host.Step(0.1f);
+                var view = g.View.ViewOf("extra_mfzs");
+                if (view == null) break;
+                var text = FindText(view, "Countdown").text;
+                if (seen.Count == 0 || seen[^1] != text) seen.Add(text);
+            }
+            Assert.Equal(new[] { "5 秒后获得奖励", "4 秒后获得奖励", "3 秒后获得奖励", "2 秒后获得奖励", "1 秒后获得奖励" }, seen);
+
+            // While a rewarded ad covers the window, a tap on it does not reach the start screen below.
+            ChannelSdk.OpenAd("double_mfzs", _ => { });
+            g.Host.Step();
+            var centre = new Vec2(Screen.width * 0.5f, Screen.height * 0.4f);
+            var hit = UiSystem.Current.Raycast(centre);
+            Assert.NotNull(hit);
+            Assert.True(hit.transform.IsChildOf(g.View.transform));
+            g.Host.Tap(centre);
+            Assert.Equal(0, starts);
+            g.Host.Tap((RectTransform)g.View.CloseButtonOf("double_mfzs").transform);
+            g.Host.Tap(centre);
+            Assert.Equal(1, starts);
+        }
+        finally { GameManager.OnGameStart -= onStart; }
+    }
+
+    [Fact]
+    public void A_full_screen_ad_closes_with_its_button_or_by_itself_and_survives_a_scene_change()
+    {
+        using var g = new Game();
+        ChannelSdk.OpenAd("level_up");
+        g.Host.Step();
+        Assert.Equal("3 秒后自动关闭", FindText(g.View.ViewOf("level_up"), "Countdown").text);
+        SceneManager.LoadScene(GameScenes.Gameplay);
+        SceneManager.LoadScene(GameScenes.UI, LoadSceneMode.Additive);
+        g.Host.StepFrames(2);
+        Assert.NotNull(g.View.ViewOf("level_up"));
+        g.Host.Tap((RectTransform)g.View.CloseButtonOf("level_up").transform);
+        g.Host.Step();
+        Assert.Empty(g.Sdk.Overlays);
+
+        ChannelSdk.OpenAd("game_out");
+        g.Host.StepSeconds(3.1f);
+        Assert.Null(g.Sdk.Find("game_out"));
+        Assert.Null(g.View.ViewOf("game_out"));
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1f, 206f)]
+    [InlineData(1080, 1920, 1f, 206f)]
+    [InlineData(720, 1280, 0.5f, 412f)]
+    [InlineData(400, 300, 0.5f, 300f)]
+    public void The_banner_is_a_bottom_strip_as_high_as_the_touch_banner_zone(int width, int height, float bufferScale, float stripPixels)
+    {
+        using var g = new Game();
+        g.Host.SetScreenSize(width, height);
+        ScalableBufferManager.ResizeBuffers(bufferScale, bufferScale);
+        ChannelSdk.OpenAd("banner");
+        g.Host.Step();
+        var strip = PixelRect(g.View.ViewOf("banner"));
+        Assert.Equal(0f, strip.yMin, 0.01f);
+        Assert.Equal(stripPixels, strip.height, 0.01f);
+        Assert.Equal(0f, strip.xMin, 0.01f);
+        Assert.Equal(width, strip.xMax, 0.01f);
+        ChannelSdk.CloseAd("banner");
+        g.Host.Step();
+        Assert.Null(g.View.ViewOf("banner"));
+    }
+
+    [Fact]
+    public void Native_ads_fill_the_rectangle_they_are_given_until_closed_by_name()
+    {
+        using var g = new Game();
+        var canvas = EngineObject.FindObjectOfType<UIManager>().canvas;
+        var area = (RectTransform)new GameObject("NativeArea", canvas.transform, ui: true).transform;
+        area.anchorMin = area.anchorMax = new Vec2(0.5f, 0.5f);
+        area.anchoredPosition = new Vec2(0f, -300f);
+        area.sizeDelta = new Vec2(600f, 240f);
+        ChannelSdk.OpenNativeAd(area, "load_msg");
+        ChannelSdk.OpenAdWhenReady(area, "mini_video");
+        g.Host.Step();
+        var want = PixelRect(area);
+        foreach (var position in new[] { "load_msg", "mini_video" })
+        {
+            var got = PixelRect(g.View.ViewOf(position));
+            Assert.Equal(want.x, got.x, 0.01f);
+            Assert.Equal(want.y, got.y, 0.01f);
+            Assert.Equal(want.width, got.width, 0.01f);
+            Assert.Equal(want.height, got.height, 0.01f);
+        }
+        area.anchoredPosition = new Vec2(0f, 200f);
+        g.Host.Step();
+        Assert.Equal(PixelRect(area).y, PixelRect(g.View.ViewOf("load_msg")).y, 0.01f);
+        ChannelSdk.CloseAd("load_msg");
+        g.Host.Step();
+        Assert.Null(g.View.ViewOf("load_msg"));
+        Assert.NotNull(g.View.ViewOf("mini_video"));
+    }
+}
