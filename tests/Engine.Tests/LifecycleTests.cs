@@ -108,4 +108,22 @@ public class LifecycleTests
         Assert.Contains("h.Awake", Probe.Calls);
         Assert.NotNull(inst.GetComponentInChildren<Probe>(true));
     }
+
+    [Fact]
+    public void Shutting_the_runtime_down_destroys_every_object_so_nothing_looks_alive_to_the_next_run()
+    {
+        Probe.Calls.Clear();
+        var host = new HeadlessHost();
+        var kept = new GameObject("kept");
+        kept.AddComponent<Probe>().Label = "k";
+        EngineObject.DontDestroyOnLoad(kept);
+        var plain = new GameObject("plain").AddComponent<Probe>();
+        plain.Label = "p";
+        host.Step();
+        host.Dispose();
+        Assert.True(kept == null);
+        Assert.True(plain == null);
+        Assert.Contains("k.OnDestroy", Probe.Calls);
+        Assert.Contains("p.OnDisable", Probe.Calls);
+    }
 }
