@@ -49,13 +49,13 @@ public sealed class Runtime
         shutDown = true;
         var prev = current;
         current = this;
-        foreach (var s in systems) { try { s.Shutdown(); } catch (Exception e) { Log.Exception(e); } }
         // Every object goes, with its disable and destruction call-ins, so nothing of this run
         // (a static instance, a subscription) looks alive to the next one.
         RethrowExceptions = false;
         var roots = new List<GameObject>();
         Scenes.CollectRoots(roots);
         foreach (var g in roots) { try { DestroyNow(g); } catch (Exception e) { Log.Exception(e); } }
+        foreach (var s in systems) { try { s.Shutdown(); } catch (Exception e) { Log.Exception(e); } }
         current = prev;
         systems.Clear();
         systemsByType.Clear();
