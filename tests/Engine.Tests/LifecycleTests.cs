@@ -126,4 +126,18 @@ public class LifecycleTests
         Assert.Contains("k.OnDestroy", Probe.Calls);
         Assert.Contains("p.OnDisable", Probe.Calls);
     }
+
+    [Fact]
+    public void A_runtime_marked_crashed_shuts_down_without_running_more_game_code()
+    {
+        Probe.Calls.Clear();
+        var host = new HeadlessHost();
+        new GameObject("g").AddComponent<Probe>().Label = "g";
+        host.Step();
+        host.Runtime.MarkCrashed();
+        host.Dispose();
+        Assert.DoesNotContain("g.OnDestroy", Probe.Calls);
+        Assert.DoesNotContain("g.OnDisable", Probe.Calls);
+        Assert.False(Runtime.HasCurrent);
+    }
 }

@@ -29,6 +29,10 @@ public sealed class Runtime
     public bool QuitRequested { get; internal set; }
     bool shutDown;
 
+    /// <summary>Set by a host after a fatal error, so shutting down runs no more game code.</summary>
+    public bool Crashed { get; private set; }
+    public void MarkCrashed() => Crashed = true;
+
     Runtime()
     {
         Scenes = new SceneRegistry(this);
@@ -47,6 +51,14 @@ public sealed class Runtime
     {
         if (shutDown) return;
         shutDown = true;
+        if (Crashed)
+        {
+            // After a fatal error nothing more of the game runs: no destruction call-ins, no quit saves.
+            systems.Clear();
+            systemsByType.Clear();
+            if (current == this) current = null;
+            return;
+        }
         var prev = current;
         current = this;
         // Every object goes, with its disable and destruction call-ins, so nothing of this run
