@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     Runtime runtime;
     SceneRenderer sceneRenderer;
     UiRenderer uiRenderer;
+    WorldTextRenderer worldTextRenderer;
     FontSet fonts;
     ITextMeasurer previousMeasurer;
     RenderTexture2D sceneTarget, viewTarget;
@@ -75,6 +76,7 @@ public sealed class DesktopHost : IDisposable
         TextMetrics.Measurer = fonts;
         sceneRenderer = new SceneRenderer();
         uiRenderer = new UiRenderer(fonts);
+        worldTextRenderer = new WorldTextRenderer(fonts);
 
         int seed = options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
@@ -264,6 +266,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginTextureMode(viewTarget);
         Raylib.ClearBackground(RlColor.Black);
         Blit(sceneTarget, sceneW, sceneH, new Rectangle(0, 0, viewW, viewH));
+        if (Runtime.HasCurrent && Runtime.Current.FindSystem<UiSystem>() is UiSystem ui)
+            worldTextRenderer.Draw(ui, Camera.main, viewW, viewH);
         uiLists.Clear();
         GameBoot.CollectUi(uiLists);
         for (int i = 0; i < uiLists.Count; i++) uiRenderer.Draw(uiLists[i], viewW, viewH);

@@ -88,6 +88,25 @@ public static class SampleScene
         sparks.shape.angle = 30f;
         sparks.shape.radius = 0.3f;
 
+        // World labels: one rides on the block, one stands over a tree, one lies flat on a plate.
+        var over = new GameObject("Block label", block.transform);
+        over.transform.localPosition = new Vec3(0f, 1.1f, 0f);
+        var overText = over.AddComponent<WorldText>();
+        overText.text = "+<color=#FFE066>12</color>";
+        overText.fontSize = 0.8f;
+        var price = new GameObject("Tree label");
+        price.transform.position = new Vec3(-3.2f, 3.2f, 6.5f);
+        var priceText = price.AddComponent<WorldText>();
+        priceText.text = "木材 30\n<color=#7CFC00>购买</color>";
+        priceText.fontSize = 0.6f;
+        var flat = new GameObject("Ground label");
+        flat.transform.position = new Vec3(4f, 0.1f, 4f);
+        flat.transform.rotation = Quat.Euler(90f, 0f, 0f);
+        var flatText = flat.AddComponent<WorldText>();
+        flatText.text = "EAST 东";
+        flatText.fontSize = 0.9f;
+        flatText.faceCamera = false;
+
         new GameObject("Hud").AddComponent<SampleHud>();
     }
 
