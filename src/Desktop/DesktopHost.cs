@@ -108,6 +108,8 @@ public sealed class DesktopHost : IDisposable
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (runtime.QuitRequested) break;
         }
+        // Measured before the screenshot and the quit-time save, which are not frame work.
+        long allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
 
         int status = 0;
         if (options.Screenshot != null && !WriteScreenshot(options.Screenshot)) status = 1;
@@ -116,7 +118,7 @@ public sealed class DesktopHost : IDisposable
         RaiseQuitting();
         if (frames > AllocationProbeStart + 1)
         {
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocAtProbe) / (frames - AllocationProbeStart);
+            long perFrame = (allocAtEnd - allocAtProbe) / (frames - AllocationProbeStart);
             Log.Info($"Quit after {frames} frames; {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
         }
         else Log.Info($"Quit after {frames} frames.");
