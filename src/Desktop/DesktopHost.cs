@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     Runtime runtime;
     SceneRenderer sceneRenderer;
     UiRenderer uiRenderer;
+    WorldTextRenderer worldTextRenderer;
     FontSet fonts;
     ITextMeasurer previousMeasurer;
     RenderTexture2D sceneTarget, viewTarget;
@@ -75,6 +76,7 @@ public sealed class DesktopHost : IDisposable
         TextMetrics.Measurer = fonts;
         sceneRenderer = new SceneRenderer();
         uiRenderer = new UiRenderer(fonts);
+        worldTextRenderer = new WorldTextRenderer(fonts);
 
         int seed = options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
@@ -106,6 +108,8 @@ public sealed class DesktopHost : IDisposable
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (runtime.QuitRequested) break;
         }
+        // Measured before the screenshot and the quit-time save, which are not frame work.
+        long allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
 
         int status = 0;
         if (options.Screenshot != null && !WriteScreenshot(options.Screenshot)) status = 1;
@@ -114,7 +118,7 @@ public sealed class DesktopHost : IDisposable
         RaiseQuitting();
         if (frames > AllocationProbeStart + 1)
         {
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocAtProbe) / (frames - AllocationProbeStart);
+            long perFrame = (allocAtEnd - allocAtProbe) / (frames - AllocationProbeStart);
             Log.Info($"Quit after {frames} frames; {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
         }
         else Log.Info($"Quit after {frames} frames.");
@@ -264,6 +268,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginTextureMode(viewTarget);
         Raylib.ClearBackground(RlColor.Black);
         Blit(sceneTarget, sceneW, sceneH, new Rectangle(0, 0, viewW, viewH));
+        if (Runtime.HasCurrent && Runtime.Current.FindSystem<UiSystem>() is UiSystem ui)
+            worldTextRenderer.Draw(ui, Camera.main, viewW, viewH);
         uiLists.Clear();
         GameBoot.CollectUi(uiLists);
         for (int i = 0; i < uiLists.Count; i++) uiRenderer.Draw(uiLists[i], viewW, viewH);

@@ -152,15 +152,19 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Width and height of the text on one line per '\n', rich-text tags not counted.</summary>
-    public Vec2 Measure(string text, float fontSize)
+    public Vec2 Measure(string text, float fontSize) => Measure(text, 0, text?.Length ?? 0, fontSize);
+
+    /// <summary>As <see cref="Measure(string, float)"/> for <paramref name="length"/> characters from <paramref name="start"/>, without copying them.</summary>
+    public Vec2 Measure(string text, int start, int length, float fontSize)
     {
-        if (string.IsNullOrEmpty(text)) return new Vec2(0f, fontSize * TextLayout.LineSpacing);
+        if (string.IsNullOrEmpty(text) || length <= 0) return new Vec2(0f, fontSize * TextLayout.LineSpacing);
         float best = 0f, w = 0f, size = fontSize;
         int lines = 1;
-        for (int i = 0; i < text.Length;)
+        int end = Math.Min(text.Length, start + length);
+        for (int i = start; i < end;)
         {
             char ch = text[i];
-            if (ch == '<' && RichText.TryTag(text, i, fontSize, out var tag))
+            if (ch == '<' && RichText.TryTag(text, i, fontSize, out var tag) && i + tag.length <= end)
             {
                 if (tag.kind == RichText.TagKind.Size) size = tag.size;
                 else if (tag.kind == RichText.TagKind.SizeEnd) size = fontSize;
@@ -169,6 +173,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             }
             if (ch == '\n') { best = MathF.Max(best, w); w = 0f; lines++; i++; continue; }
             int cp = TextLayout.ReadCodepoint(text, i, out int n);
+            // A pair split by the range counts as its first half alone, as a copied substring would.
+            if (i + n > end) { cp = ch; n = 1; }
             w += Advance(cp, size);
             i += n;
         }

@@ -28,6 +28,7 @@ public static class Program
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
+            if (Runtime.HasCurrent) Runtime.Current.MarkCrashed();
             if (e.ExceptionObject is Exception ex) CrashReport.Write(dataDir, ex, DesktopHost.AppVersion());
         };
 
@@ -39,7 +40,9 @@ public static class Program
         }
         catch (Exception e)
         {
+            if (Runtime.HasCurrent) Runtime.Current.MarkCrashed();
             Log.Error($"Fatal: {e}");
+            Console.Error.WriteLine($"{ProgramName}: cannot go on: {(e is CallInException ? e.InnerException?.Message : e.Message)}");
             CrashReport.Write(dataDir, e, host.Version);
             return 1;
         }

@@ -88,6 +88,25 @@ public static class SampleScene
         sparks.shape.angle = 30f;
         sparks.shape.radius = 0.3f;
 
+        // World labels: one rides on the block, one stands over a tree, one lies flat on a plate.
+        var over = new GameObject("Block label", block.transform);
+        over.transform.localPosition = new Vec3(0f, 1.1f, 0f);
+        var overText = over.AddComponent<WorldText>();
+        overText.text = "+<color=#FFE066>12</color>";
+        overText.fontSize = 0.8f;
+        var price = new GameObject("Tree label");
+        price.transform.position = new Vec3(-3.2f, 3.2f, 6.5f);
+        var priceText = price.AddComponent<WorldText>();
+        priceText.text = "木材 30\n<color=#7CFC00>购买</color>";
+        priceText.fontSize = 0.6f;
+        var flat = new GameObject("Ground label");
+        flat.transform.position = new Vec3(4f, 0.1f, 4f);
+        flat.transform.rotation = Quat.Euler(90f, 0f, 0f);
+        var flatText = flat.AddComponent<WorldText>();
+        flatText.text = "EAST 东";
+        flatText.fontSize = 0.9f;
+        flatText.faceCamera = false;
+
         new GameObject("Hud").AddComponent<SampleHud>();
     }
 
@@ -168,6 +187,12 @@ public sealed class SampleHud : Component
         star.kind = UiCmdKind.Sprite; star.sprite = "star"; star.x = 925; star.y = 1685; star.w = 80; star.h = 80;
         star.color = new Rgba(1f, 0.85f, 0.2f);
 
+        // Gradients: a rounded backdrop, a saturation-value square, and one clipped to half its height.
+        Gradient(l, 60, 1330, 300, 260, 40, new Rgba(0.1f, 0.2f, 0.6f, 0.9f), new Rgba(0.5f, 0.1f, 0.6f, 0.9f), new Rgba(0.05f, 0.6f, 0.5f, 0.9f), new Rgba(0.9f, 0.7f, 0.1f, 0.9f));
+        Gradient(l, 400, 1330, 260, 260, 0, Rgba.white, new Rgba(1f, 0.1f, 0.1f), Rgba.black, Rgba.black);
+        ref var clipped = ref Gradient(l, 700, 1330, 300, 260, 30, Rgba.red, Rgba.green, Rgba.blue, Rgba.white);
+        clipped.clipX = 700; clipped.clipY = 1330; clipped.clipW = 300; clipped.clipH = 130;
+
         ref var hintBg = ref l.Add();
         hintBg.kind = UiCmdKind.Rect; hintBg.x = 40; hintBg.y = 1650; hintBg.w = 820; hintBg.h = 150; hintBg.cornerRadius = 30;
         hintBg.color = new Rgba(0f, 0f, 0f, 0.45f);
@@ -176,6 +201,14 @@ public sealed class SampleHud : Component
         hint.kind = UiCmdKind.Text; hint.x = 60; hint.y = 1650; hint.w = 780; hint.h = 150;
         hint.text = "拖动方块 Drag the block, WASD to push it"; hint.fontSize = 56; hint.align = 0;
         hint.color = new Rgba(1f, 1f, 1f, 0.95f);
+    }
+
+    static ref UiDrawCmd Gradient(UiDrawList l, float x, float y, float w, float h, float radius, Rgba tl, Rgba tr, Rgba bl, Rgba br)
+    {
+        ref var g = ref l.Add();
+        g.kind = UiCmdKind.Gradient; g.x = x; g.y = y; g.w = w; g.h = h; g.cornerRadius = radius;
+        g.color = Rgba.white; g.colorTL = tl; g.colorTR = tr; g.colorBL = bl; g.colorBR = br;
+        return ref g;
     }
 
     static void Counter(UiDrawList l, float x, float y, string sprite, Rgba iconColor, string text)

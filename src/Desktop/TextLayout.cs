@@ -151,6 +151,85 @@ public sealed class TextLayout
         }
     }
 
+    float[] runLineWidth = new float[8], runLineSize = new float[8];
+
+    /// <summary>
+    /// Draws parsed runs as lines split at '\n', placed about (0, 0) by <paramref name="anchor"/>:
+    /// upper rows hang below it, lower rows stand above it. A run's own size replaces <paramref name="size"/>;
+    /// a run's colour takes the base colour's alpha.
+    /// </summary>
+    public void DrawRuns(IReadOnlyList<TextRun> runs, float size, TextAnchor anchor, Rgba color)
+    {
+        if (runs == null || runs.Count == 0 || !(size > 0f)) return;
+        int lines = 0;
+        float width = 0f, lineSize = 0f, blockW = 0f, blockH = 0f;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (string.IsNullOrEmpty(run.text)) continue;
+            float s = run.size > 0f ? run.size : size;
+            for (int i = 0; i < run.text.Length;)
+            {
+                int cp = ReadCodepoint(run.text, i, out int n);
+                i += n;
+                if (cp == '\n') { EndRunLine(ref lines, ref width, ref lineSize, ref blockW, ref blockH, size); continue; }
+                width += fonts.Advance(cp, s);
+                lineSize = MathF.Max(lineSize, s);
+            }
+        }
+        EndRunLine(ref lines, ref width, ref lineSize, ref blockW, ref blockH, size);
+
+        int col = (int)anchor % 3, row = (int)anchor / 3;
+        float ax = col * 0.5f, ay = row * 0.5f;
+        float left = -blockW * ax, top = -blockH * ay;
+        int li = 0;
+        float lineTop = top;
+        float pen = left + (blockW - runLineWidth[0]) * ax;
+        float baseline = Baseline(lineTop, runLineSize[0]);
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (string.IsNullOrEmpty(run.text)) continue;
+            float s = run.size > 0f ? run.size : size;
+            var c = color;
+            if (run.hasColor) { c = run.color; c.a *= color.a; }
+            var rl = ToRl(c);
+            for (int i = 0; i < run.text.Length;)
+            {
+                int cp = ReadCodepoint(run.text, i, out int n);
+                i += n;
+                if (cp == '\n')
+                {
+                    lineTop += runLineSize[li] * LineSpacing;
+                    li = Math.Min(li + 1, lines - 1);
+                    pen = left + (blockW - runLineWidth[li]) * ax;
+                    baseline = Baseline(lineTop, runLineSize[li]);
+                    continue;
+                }
+                pen += fonts.DrawGlyph(cp, pen, baseline, s, rl);
+            }
+        }
+    }
+
+    static float Baseline(float lineTop, float lineSize) => lineTop + lineSize * (LineSpacing - 1f) * 0.5f + lineSize * BaselineInEm;
+
+    void EndRunLine(ref int lines, ref float width, ref float lineSize, ref float blockW, ref float blockH, float size)
+    {
+        if (lines == runLineWidth.Length)
+        {
+            Array.Resize(ref runLineWidth, lines * 2);
+            Array.Resize(ref runLineSize, lines * 2);
+        }
+        if (lineSize <= 0f) lineSize = size;
+        runLineWidth[lines] = width;
+        runLineSize[lines] = lineSize;
+        lines++;
+        blockW = MathF.Max(blockW, width);
+        blockH += lineSize * LineSpacing;
+        width = 0f;
+        lineSize = 0f;
+    }
+
     void Apply(in RichText.Tag tag, ref int depth, ref float cur, float size, Rgba baseColor)
     {
         switch (tag.kind)

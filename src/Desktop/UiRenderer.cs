@@ -42,6 +42,7 @@ public sealed class UiRenderer
                 case UiCmdKind.Rect: DrawRect(ref c); break;
                 case UiCmdKind.Sprite: DrawSprite(ref c); break;
                 case UiCmdKind.Text: DrawText(ref c); break;
+                case UiCmdKind.Gradient: DrawGradient(ref c); break;
             }
         }
         SetClip(false, 0, 0, 0, 0);
@@ -179,6 +180,85 @@ public sealed class UiRenderer
                 break;
         }
         End(ref c);
+    }
+
+    const int GradientColumns = 8, GradientMiddleRows = 8, GradientCornerRows = 6;
+
+    /// <summary>Four corner colours, bilinear across the rect: a grid of small quads, rows inset along rounded corners.</summary>
+    void DrawGradient(ref UiDrawCmd c)
+    {
+        var r = Begin(ref c);
+        if (r.Width > 0f && r.Height > 0f)
+        {
+            float radius = MathF.Min(c.cornerRadius * scale, MathF.Min(r.Width, r.Height) * 0.5f);
+            int corner = radius > 0.5f ? GradientCornerRows : 0;
+            int rows = corner * 2 + GradientMiddleRows;
+            Rlgl.CheckRenderBatchLimit(rows * GradientColumns * 4);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            float in0 = GradientInset(0, corner, rows, radius, r.Height, out float y0);
+            for (int k = 1; k <= rows; k++)
+            {
+                float in1 = GradientInset(k, corner, rows, radius, r.Height, out float y1);
+                if (y1 > y0) GradientRow(ref c, r, y0, in0, y1, in1);
+                y0 = y1; in0 = in1;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        End(ref c);
+    }
+
+    /// <summary>The k-th row edge from the top (y within the rect) and how far a rounded corner insets it there.</summary>
+    static float GradientInset(int k, int corner, int rows, float radius, float height, out float y)
+    {
+        if (corner > 0 && k <= corner)
+        {
+            float a = k / (float)corner * MathF.PI * 0.5f;
+            y = radius * (1f - MathF.Cos(a));
+            return radius * (1f - MathF.Sin(a));
+        }
+        if (corner > 0 && k >= rows - corner)
+        {
+            float a = (rows - k) / (float)corner * MathF.PI * 0.5f;
+            y = height - radius * (1f - MathF.Cos(a));
+            return radius * (1f - MathF.Sin(a));
+        }
+        float top = corner > 0 ? radius : 0f;
+        int m = k - corner;
+        y = top + (height - 2f * top) * (m / (float)GradientMiddleRows);
+        return 0f;
+    }
+
+    static void GradientRow(ref UiDrawCmd c, Rectangle r, float y0, float in0, float y1, float in1)
+    {
+        float v0 = y0 / r.Height, v1 = y1 / r.Height;
+        for (int i = 0; i < GradientColumns; i++)
+        {
+            float f0 = i / (float)GradientColumns, f1 = (i + 1) / (float)GradientColumns;
+            float xa0 = in0 + (r.Width - 2f * in0) * f0, xb0 = in0 + (r.Width - 2f * in0) * f1;
+            float xa1 = in1 + (r.Width - 2f * in1) * f0, xb1 = in1 + (r.Width - 2f * in1) * f1;
+            GradientVertex(ref c, r, xa0, y0, v0);
+            GradientVertex(ref c, r, xa1, y1, v1);
+            GradientVertex(ref c, r, xb1, y1, v1);
+            GradientVertex(ref c, r, xb0, y0, v0);
+        }
+    }
+
+    static void GradientVertex(ref UiDrawCmd c, Rectangle r, float x, float y, float v)
+    {
+        float u = x / r.Width;
+        var col = TextLayout.ToRl(Bilinear(c.colorTL, c.colorTR, c.colorBL, c.colorBR, u, v));
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Vertex2f(r.X + x, r.Y + y);
+    }
+
+    /// <summary>Colour at (u, v) across a rect, u to the right and v downwards, from its corner colours.</summary>
+    static Rgba Bilinear(Rgba tl, Rgba tr, Rgba bl, Rgba br, float u, float v)
+    {
+        var top = Rgba.Lerp(tl, tr, u);
+        var bottom = Rgba.Lerp(bl, br, u);
+        return Rgba.Lerp(top, bottom, v);
     }
 
     void DrawText(ref UiDrawCmd c)

@@ -108,4 +108,36 @@ public class LifecycleTests
         Assert.Contains("h.Awake", Probe.Calls);
         Assert.NotNull(inst.GetComponentInChildren<Probe>(true));
     }
+
+    [Fact]
+    public void Shutting_the_runtime_down_destroys_every_object_so_nothing_looks_alive_to_the_next_run()
+    {
+        Probe.Calls.Clear();
+        var host = new HeadlessHost();
+        var kept = new GameObject("kept");
+        kept.AddComponent<Probe>().Label = "k";
+        EngineObject.DontDestroyOnLoad(kept);
+        var plain = new GameObject("plain").AddComponent<Probe>();
+        plain.Label = "p";
+        host.Step();
+        host.Dispose();
+        Assert.True(kept == null);
+        Assert.True(plain == null);
+        Assert.Contains("k.OnDestroy", Probe.Calls);
+        Assert.Contains("p.OnDisable", Probe.Calls);
+    }
+
+    [Fact]
+    public void A_runtime_marked_crashed_shuts_down_without_running_more_game_code()
+    {
+        Probe.Calls.Clear();
+        var host = new HeadlessHost();
+        new GameObject("g").AddComponent<Probe>().Label = "g";
+        host.Step();
+        host.Runtime.MarkCrashed();
+        host.Dispose();
+        Assert.DoesNotContain("g.OnDestroy", Probe.Calls);
+        Assert.DoesNotContain("g.OnDisable", Probe.Calls);
+        Assert.False(Runtime.HasCurrent);
+    }
 }

@@ -59,6 +59,34 @@ public class UiTextTests
     }
 }
 
+public class TextLayoutAllocationTests
+{
+    // Texts that fit their rect on one line: each lays out as one segment holding the whole string.
+    [Theory]
+    [InlineData("加载中....", "加载中...")]
+    [InlineData("木材 12", "木材 13")]
+    [InlineData("Loading", "Loaded!")]
+    public void Laying_out_a_changed_one_line_label_allocates_nothing(string first, string second)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("t", null, ui: true);
+        ((RectTransform)go.transform).sizeDelta = new Vec2(2000f, 200f);
+        var t = go.AddComponent<Text>();
+        t.supportRichText = false;
+        t.fontSize = 40;
+        t.text = first;
+        t.EnsureLayout();
+        t.text = second;
+        t.EnsureLayout();
+        t.text = first;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.EnsureLayout();
+        t.text = second;
+        t.EnsureLayout();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
 public class WorldTextTests
 {
     [Fact]

@@ -27,6 +27,11 @@ public sealed class Runtime
     public bool RethrowExceptions { get; set; }
     public event Action<Exception, Component> ExceptionRaised;
     public bool QuitRequested { get; internal set; }
+    bool shutDown;
+
+    /// <summary>Set by a host after a fatal error, so shutting down runs no more game code.</summary>
+    public bool Crashed { get; private set; }
+    public void MarkCrashed() => Crashed = true;
 
     Runtime()
     {
@@ -44,7 +49,26 @@ public sealed class Runtime
 
     public void Shutdown()
     {
+        if (shutDown) return;
+        shutDown = true;
+        if (Crashed)
+        {
+            // After a fatal error nothing more of the game runs: no destruction call-ins, no quit saves.
+            systems.Clear();
+            systemsByType.Clear();
+            if (current == this) current = null;
+            return;
+        }
+        var prev = current;
+        current = this;
+        // Every object goes, with its disable and destruction call-ins, so nothing of this run
+        // (a static instance, a subscription) looks alive to the next one.
+        RethrowExceptions = false;
+        var roots = new List<GameObject>();
+        Scenes.CollectRoots(roots);
+        foreach (var g in roots) { try { DestroyNow(g); } catch (Exception e) { Log.Exception(e); } }
         foreach (var s in systems) { try { s.Shutdown(); } catch (Exception e) { Log.Exception(e); } }
+        current = prev;
         systems.Clear();
         systemsByType.Clear();
         if (current == this) current = null;

@@ -1,3 +1,4 @@
+using static Engine.UiBuild;
 namespace Engine;
 
 /// <summary>
@@ -276,26 +277,6 @@ public sealed class DesktopAdView : Component
         return rt;
     }
 
-    static RectTransform Node(RectTransform parent, string name) => (RectTransform)new GameObject(name, parent, ui: true).transform;
-
-    static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vec2.zero;
-        rt.anchorMax = Vec2.one;
-        rt.pivot = new Vec2(0.5f, 0.5f);
-        rt.anchoredPosition = Vec2.zero;
-        rt.sizeDelta = Vec2.zero;
-    }
-
-    static void Place(RectTransform rt, Vec2 anchor, Vec2 pos, Vec2 size)
-    {
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vec2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-    }
-
     static Image Img(RectTransform rt, Rgba color, float radius)
     {
         var img = rt.gameObject.AddComponent<Image>();
@@ -305,17 +286,4 @@ public sealed class DesktopAdView : Component
         return img;
     }
 
-    static Text Label(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, string text, int fontSize, Rgba color)
-    {
-        var rt = Node(parent, name);
-        Place(rt, anchor, pos, size);
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.raycastTarget = false;
-        return t;
-    }
 }

@@ -209,7 +209,7 @@ public class Text : Graphic
                 bool space = c == ' ' || c == '\t';
                 if (space) while (q < t.Length && (t[q] == ' ' || t[q] == '\t')) q++;
                 else if (!IsWide(c)) while (q < t.Length && t[q] != ' ' && t[q] != '\t' && t[q] != '\n' && !IsWide(t[q])) q++;
-                float w = m.Measure(t.Substring(p, q - p), sz).x;
+                float w = m.Measure(t, p, q - p, sz).x;
                 if (!space && x > 0f && x + w > maxW + 0.01f)
                 {
                     CloseSeg(ref segStart, p, t, ri, segX, segW, sz, outSegs, y);

@@ -71,16 +71,21 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height of one line of text at a font size, in the same units as the size.</summary>
     Vec2 Measure(string text, float fontSize);
+
+    /// <summary>Measures <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/>; measurers override it to avoid the copy.</summary>
+    Vec2 Measure(string text, int start, int length, float fontSize) => Measure(text.Substring(start, length), fontSize);
 }
 
 public static class TextMetrics
 {
     sealed class Estimate : ITextMeasurer
     {
-        public Vec2 Measure(string text, float fontSize)
+        public Vec2 Measure(string text, float fontSize) => Measure(text, 0, text.Length, fontSize);
+
+        public Vec2 Measure(string text, int start, int length, float fontSize)
         {
             float w = 0f;
-            foreach (var ch in text) w += ch < 0x2E80 ? fontSize * 0.55f : fontSize;
+            for (int i = start; i < start + length; i++) w += text[i] < 0x2E80 ? fontSize * 0.55f : fontSize;
             return new Vec2(w, fontSize * 1.2f);
         }
     }

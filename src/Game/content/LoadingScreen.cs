@@ -1,3 +1,4 @@
+using static Engine.UiBuild;
 using Engine;
 
 namespace Zelkit;
@@ -109,17 +110,6 @@ public static class LoadingScreen
         return go;
     }
 
-    static RectTransform Node(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size)
-    {
-        var rt = (RectTransform)new GameObject(name, parent, ui: true).transform;
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vec2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     static Image Shape(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color, string sprite)
     {
         var img = Node(parent, name, anchor, pos, size).gameObject.AddComponent<Image>();
@@ -129,15 +119,4 @@ public static class LoadingScreen
         return img;
     }
 
-    static Text Label(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, string text, int fontSize, Rgba color)
-    {
-        var t = Node(parent, name, anchor, pos, size).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.raycastTarget = false;
-        return t;
-    }
 }

@@ -1,3 +1,4 @@
+using static Engine.UiBuild;
 using System.Collections.Generic;
 using Engine;
 using Zelkit;
@@ -402,27 +403,6 @@ public static class UiScene
     static readonly Vec2 MiddleLeft = new(0f, 0.5f), Center = new(0.5f, 0.5f), MiddleRight = new(1f, 0.5f);
     static readonly Vec2 BottomLeft = new(0f, 0f), BottomCenter = new(0.5f, 0f), BottomRight = new(1f, 0f);
 
-    static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vec2.zero;
-        rt.anchorMax = Vec2.one;
-        rt.pivot = new Vec2(0.5f, 0.5f);
-        rt.anchoredPosition = Vec2.zero;
-        rt.sizeDelta = Vec2.zero;
-    }
-
-    static RectTransform Place(GameObject go, Vec2 anchor, Vec2 pos, Vec2 size) => Place((RectTransform)go.transform, anchor, pos, size);
-
-    static RectTransform Place(RectTransform rt, Vec2 anchor, Vec2 pos, Vec2 size)
-    {
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vec2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     static Image Img(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color, float radius)
     {
         var go = new GameObject(name, parent, ui: true);
@@ -439,16 +419,7 @@ public static class UiScene
     static RectTransform Panel(Transform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color, float radius)
         => Panel((RectTransform)parent, name, anchor, pos, size, color, radius);
 
+
     static Text Label(RectTransform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, string text, int fontSize, Rgba color, TextAnchor align)
-    {
-        var go = new GameObject(name, parent, ui: true);
-        Place(go, anchor, pos, size);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = align;
-        t.raycastTarget = false;
-        return t;
-    }
+        => UiBuild.Label(parent, name, anchor, pos, size, text, fontSize, color, align, overflow: false);
 }
