@@ -7,12 +7,14 @@ public static partial class Models
     public const string WoodDropPool = "Wood";
     public const string GoldSparklePool = "GoldTreeParticle";
     public const string LightningBlastPool = "LightningBlastParticle";
+    public const string CoinDropPool = "Coin";
     public static readonly string[] SpecialItemPools = { "GoldenAxe", "GreatAxe", "CoinBag" };
 
     /// <summary>Templates of the harvest pools with their start quantities.</summary>
     public static IEnumerable<(Template template, int startQuantity)> HarvestPools()
     {
         yield return (WoodDropTemplate, 60);
+        yield return (CoinDropTemplate, 10);
         yield return (SpecialItemTemplate("GoldenAxe"), 1);
         yield return (SpecialItemTemplate("GreatAxe"), 1);
         yield return (SpecialItemTemplate("CoinBag"), 1);
@@ -21,6 +23,8 @@ public static partial class Models
     }
 
     public static readonly Template WoodDropTemplate = new(WoodDropPool, root => BuildDrop(root, WoodDropPool, ResourceManager.eResourceType.wood));
+
+    public static readonly Template CoinDropTemplate = new(CoinDropPool, root => BuildDrop(root, CoinDropPool, ResourceManager.eResourceType.coin));
 
     static readonly Dictionary<string, Template> specialTemplates = new();
 
@@ -42,9 +46,10 @@ public static partial class Models
         rb.mass = 0.3f;
         rb.drag = 0.5f;
         var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = type == ResourceManager.eResourceType.wood ? 0.15f : 0.3f;
-        capsule.height = type == ResourceManager.eResourceType.wood ? 0.6f : 0.7f;
-        capsule.direction = type == ResourceManager.eResourceType.wood ? 0 : 1;
+        bool small = type != ResourceManager.eResourceType.other;
+        capsule.radius = small ? 0.15f : 0.3f;
+        capsule.height = small ? 0.6f : 0.7f;
+        capsule.direction = small ? 0 : 1;
 
         var drop = root.AddComponent<ResourceDrop>();
         drop.poolName = poolName;
@@ -70,6 +75,9 @@ public static partial class Models
                 Part(model.transform, "Bag", Ball, Bag, Vec3.zero, new Vec3(0.55f, 0.5f, 0.55f));
                 Part(model.transform, "Neck", Cyl6, Bag, new Vec3(0f, 0.28f, 0f), new Vec3(0.2f, 0.12f, 0.2f));
                 Part(model.transform, "Coin", Cyl8, Coin, new Vec3(0f, 0f, 0.28f), new Vec3(0.3f, 0.04f, 0.3f), new Vec3(90f, 0f, 0f));
+                break;
+            case CoinDropPool:
+                model = Part(t, "Model", Cyl8, Coin, Vec3.zero, new Vec3(0.4f, 0.06f, 0.4f), new Vec3(90f, 0f, 0f));
                 break;
             default:
                 model = Part(t, "Model", LogMesh, Wood, Vec3.zero, new Vec3(0.28f, 0.6f, 0.28f), new Vec3(0f, 0f, 90f));
