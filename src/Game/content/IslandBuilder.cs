@@ -76,7 +76,8 @@ public static class IslandBuilder
         var limit = ground.AddComponent<GroundLimit>();
         limit.xLimit = size;
         limit.zLimit = size;
-        var grass = Models.Part(ground.transform, "Grass", Models.Cube, Models.Grass, new Vec3(0f, -0.15f, 0f), new Vec3(size, 0.3f, size));
+        // The grass stops a little short of the cell so every plate shows a thin sand seam.
+        var grass = Models.Part(ground.transform, "Grass", Models.Cube, Models.Grass, new Vec3(0f, -0.15f, 0f), new Vec3(size - 0.3f, 0.3f, size - 0.3f));
         var sand = Models.Part(ground.transform, "Sand", Models.Cube, Models.Sand, new Vec3(0f, -0.42f, 0f), new Vec3(size + 0.9f, 0.5f, size + 0.9f));
         plate.groundMainMeshRenderers.Add(grass.GetComponent<MeshRenderer>());
         plate.groundBorderMeshRenderers.Add(sand.GetComponent<MeshRenderer>());
