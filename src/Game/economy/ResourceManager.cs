@@ -105,47 +105,39 @@ public class ResourceManager : Component
     /// <summary>Adds an amount; a negative amount lowers the count, never below 0.</summary>
     public void IncreaseResources(eResourceType type, long _value)
     {
-        var p = Progression;
-        switch (type)
-        {
-            case eResourceType.wood:
-                woodCount = Math.Max(SaturatingAdd(woodCount, _value), 0);
-                ScreenHUDLow.Instance?.SetWoodCount(woodCount, true);
-                p.woods = woodCount;
-                if (woodCount > p.maxWoods) p.maxWoods = woodCount;
-                SetBackStacks();
-                break;
-            case eResourceType.coin:
-                coinCount = Math.Max(SaturatingAdd(coinCount, _value), 0);
-                ScreenHUDLow.Instance?.SetCoinCount(coinCount, true);
-                p.coins = coinCount;
-                if (coinCount > p.maxCoins) p.maxCoins = coinCount;
-                break;
-        }
+        if (type == eResourceType.wood) SetCount(type, SaturatingAdd(woodCount, _value));
+        else if (type == eResourceType.coin) SetCount(type, SaturatingAdd(coinCount, _value));
         SaveManager.Save(false);
     }
 
     /// <summary>Removes an amount, never below 0. The maxima are never lowered.</summary>
     public void DecreaseResources(eResourceType type, long _value)
     {
-        var p = Progression;
-        switch (type)
-        {
-            case eResourceType.wood:
-                woodCount = Math.Max(SaturatingSubtract(woodCount, _value), 0);
-                ScreenHUDLow.Instance?.SetWoodCount(woodCount, true);
-                p.woods = woodCount;
-                if (woodCount > p.maxWoods) p.maxWoods = woodCount;
-                SetBackStacks();
-                break;
-            case eResourceType.coin:
-                coinCount = Math.Max(SaturatingSubtract(coinCount, _value), 0);
-                ScreenHUDLow.Instance?.SetCoinCount(coinCount, true);
-                p.coins = coinCount;
-                if (coinCount > p.maxCoins) p.maxCoins = coinCount;
-                break;
-        }
+        if (type == eResourceType.wood) SetCount(type, SaturatingSubtract(woodCount, _value));
+        else if (type == eResourceType.coin) SetCount(type, SaturatingSubtract(coinCount, _value));
         SaveManager.Save(false);
+    }
+
+    // Floors the new count at 0 and mirrors it into the record, the HUD, the maxima and the back stacks.
+    void SetCount(eResourceType type, long _count)
+    {
+        var p = Progression;
+        long c = Math.Max(_count, 0);
+        if (type == eResourceType.wood)
+        {
+            woodCount = c;
+            ScreenHUDLow.Instance?.SetWoodCount(woodCount, true);
+            p.woods = woodCount;
+            if (woodCount > p.maxWoods) p.maxWoods = woodCount;
+            SetBackStacks();
+        }
+        else
+        {
+            coinCount = c;
+            ScreenHUDLow.Instance?.SetCoinCount(coinCount, true);
+            p.coins = coinCount;
+            if (coinCount > p.maxCoins) p.maxCoins = coinCount;
+        }
     }
 
     void SetBackStacks()
