@@ -15,10 +15,10 @@ public sealed class Runtime
     internal readonly CoroutineScheduler Coroutines;
 
     readonly SlotList<Component> updates = new(), lates = new(), fixeds = new();
-    readonly List<Component> pendingStart = new();
+    List<Component> pendingStart = new(), startBatch = new();
     readonly List<Component> batchQueue = new();
     int batchDepth;
-    readonly List<EngineObject> destroyQueue = new();
+    List<EngineObject> destroyQueue = new(), destroyBatch = new();
     readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     readonly List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
@@ -167,14 +167,16 @@ public sealed class Runtime
     {
         for (int guard = 0; guard < 16 && pendingStart.Count > 0; guard++)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var c in batch)
+            // Swap buffers: starts may enable more components, which queue for the next round.
+            (pendingStart, startBatch) = (startBatch, pendingStart);
+            for (int i = 0; i < startBatch.Count; i++)
             {
+                var c = startBatch[i];
                 if (c.started || c.destroyed || !c.enabledCalled) continue;
                 c.started = true;
                 Call(c, static x => x.Start());
             }
+            startBatch.Clear();
         }
     }
 
@@ -321,9 +323,9 @@ public sealed class Runtime
         }
         for (int guard = 0; guard < 8 && destroyQueue.Count > 0; guard++)
         {
-            var list = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in list) DestroyNow(o);
+            (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+            for (int i = 0; i < destroyBatch.Count; i++) DestroyNow(destroyBatch[i]);
+            destroyBatch.Clear();
         }
     }
 
