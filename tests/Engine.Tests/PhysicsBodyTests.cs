@@ -246,4 +246,71 @@ public class PhysicsBodyTests
         for (int i = 0; i < 90; i++) { cc.SimpleMove(new Vec3(3, 0, 0)); host.Step(); }
         Assert.True(go.transform.position.x > 3.5f, $"at {go.transform.position.x}");
     }
+
+    [Fact]
+    public void Toggling_a_body_and_its_collider_off_and_on_allocates_nothing_after_warm_up()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var drop = new GameObject("drop");
+        drop.transform.position = new Vec3(0, 0.5f, 0);
+        drop.AddComponent<BoxCollider>().size = new Vec3(0.5f, 0.5f, 0.5f);
+        var rb = drop.AddComponent<Rigidbody>();
+        var post = Box("post", new Vec3(3, 1, 0), new Vec3(0.5f, 2, 0.5f));
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                bool on = (f & 1) == 0;
+                drop.SetActive(on);
+                post.enabled = !on;
+                if (on) { drop.transform.position = new Vec3(0, 0.5f, 0); rb.velocity = Vec3.zero; }
+                host.Step();
+            }
+        }
+        Run(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(400);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 400 frames");
+
+        // Switched back on it still rests on the ground and blocks rays; switched off it is gone.
+        drop.SetActive(true);
+        post.enabled = true;
+        host.StepSeconds(1f);
+        Assert.InRange(drop.transform.position.y, 0.2f, 0.3f);
+        Assert.True(Physics.Raycast(new Vec3(0, 5, 0), Vec3.down, out var hit, 10f));
+        Assert.Same(drop, hit.collider.gameObject);
+        Assert.True(Physics.Raycast(new Vec3(3, 5, 0), Vec3.down, out hit, 10f));
+        Assert.Same(post, hit.collider);
+        drop.SetActive(false);
+        post.enabled = false;
+        Assert.True(Physics.Raycast(new Vec3(0, 5, 0), Vec3.down, out hit, 10f));
+        Assert.Equal("ground", hit.collider.name);
+        Assert.True(Physics.Raycast(new Vec3(3, 5, 0), Vec3.down, out hit, 10f));
+        Assert.Equal("ground", hit.collider.name);
+    }
+
+    [Fact]
+    public void A_collider_scaled_while_off_or_on_takes_its_new_size()
+    {
+        using var host = new HeadlessHost();
+        var box = Box("crate", new Vec3(0, 1, 0), Vec3.one);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out var hit, 20f));
+        Assert.Equal(1.5f, hit.point.y, 3);
+
+        box.enabled = false;
+        box.transform.localScale = new Vec3(2, 2, 2);
+        box.enabled = true;
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out hit, 20f));
+        Assert.Equal(2f, hit.point.y, 3);
+
+        box.transform.localScale = new Vec3(0.5f, 0.5f, 0.5f);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out hit, 20f));
+        Assert.Equal(1.25f, hit.point.y, 3);
+        Assert.False(Physics.Raycast(new Vec3(0.4f, 10, 0), Vec3.down, out _, 20f));
+    }
 }

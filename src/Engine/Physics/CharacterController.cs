@@ -40,6 +40,13 @@ public partial class CharacterController : Collider
 
     internal override RigidBodyShape BuildShape(Vec3 d) => new CapsuleShape(d.x, MathF.Max(0f, d.y - 2f * d.x));
 
+    internal override void ResizeShape(RigidBodyShape s, Vec3 d)
+    {
+        var c = (CapsuleShape)s;
+        c.Radius = d.x;
+        c.Length = MathF.Max(0f, d.y - 2f * d.x);
+    }
+
     // The capsule stays upright whatever the object's rotation.
     internal override Quat ShapeRotation => Quat.Inverse(transform.rotation);
 

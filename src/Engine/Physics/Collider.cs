@@ -23,6 +23,10 @@ public abstract class Collider : Component
     internal Rigidbody boundBody;
     internal Jitter2.Dynamics.RigidBody ownBody;
     internal ColliderShape shape;
+    // Kept while detached, reused by the next bind.
+    internal ColliderShape spareShape;
+    internal Vec3 spareDims;
+    internal Jitter2.Dynamics.RigidBody spareBody;
     internal int lastChainSum = int.MinValue;
     internal Transform lastParent;
     internal Vec3 lastDims = new(float.NaN, 0f, 0f);
@@ -66,6 +70,8 @@ public abstract class Collider : Component
     /// <summary>Dimensions after scaling (meaning depends on the shape).</summary>
     internal abstract Vec3 ScaledDims(Vec3 lossyScale);
     internal abstract RigidBodyShape BuildShape(Vec3 dims);
+    /// <summary>Gives a shape made by <see cref="BuildShape"/> new dimensions; the shape must be detached.</summary>
+    internal abstract void ResizeShape(RigidBodyShape shape, Vec3 dims);
     /// <summary>Rotation of the library shape inside the object's frame (capsules lie along Y there).</summary>
     internal virtual Quat ShapeRotation => Quat.identity;
     internal abstract Vec3 WorldExtents(Vec3 lossyScale, Quat rotation);
@@ -89,6 +95,8 @@ public abstract class Collider : Component
         PhysicsWorld.Find()?.Unregister(this);
         OnColliderDisable();
     }
+
+    protected internal sealed override void OnDestroy() => PhysicsWorld.Find()?.ReleaseSpare(this);
 
     internal virtual void OnColliderEnable() { }
     internal virtual void OnColliderDisable() { }
@@ -117,6 +125,7 @@ public sealed class BoxCollider : Collider
         new(MathF.Max(MinDim, Abs(sizeValue.x * s.x)), MathF.Max(MinDim, Abs(sizeValue.y * s.y)), MathF.Max(MinDim, Abs(sizeValue.z * s.z)));
 
     internal override RigidBodyShape BuildShape(Vec3 d) => new BoxShape(d.x, d.y, d.z);
+    internal override void ResizeShape(RigidBodyShape s, Vec3 d) => ((BoxShape)s).Size = new JVector(d.x, d.y, d.z);
 
     internal override Vec3 WorldExtents(Vec3 s, Quat r)
     {
@@ -141,6 +150,7 @@ public sealed class SphereCollider : Collider
         new(MathF.Max(MinDim, Abs(radiusValue) * MathF.Max(MaxAbs(s.x, s.y), Abs(s.z))), 0f, 0f);
 
     internal override RigidBodyShape BuildShape(Vec3 d) => new SphereShape(d.x);
+    internal override void ResizeShape(RigidBodyShape s, Vec3 d) => ((SphereShape)s).Radius = d.x;
 
     internal override Vec3 WorldExtents(Vec3 s, Quat r)
     {
@@ -197,6 +207,13 @@ public class CapsuleCollider : Collider
     }
 
     internal override RigidBodyShape BuildShape(Vec3 d) => new CapsuleShape(d.x, MathF.Max(0f, d.y - 2f * d.x));
+
+    internal override void ResizeShape(RigidBodyShape s, Vec3 d)
+    {
+        var c = (CapsuleShape)s;
+        c.Radius = d.x;
+        c.Length = MathF.Max(0f, d.y - 2f * d.x);
+    }
 
     static readonly Quat alongX = Quat.FromToRotation(Vec3.up, Vec3.right);
     static readonly Quat alongZ = Quat.FromToRotation(Vec3.up, Vec3.forward);

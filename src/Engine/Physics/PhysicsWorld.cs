@@ -60,9 +60,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         return rt.FindSystem<PhysicsWorld>();
     }
 
+    bool disposed;
+
     protected internal override void Shutdown()
     {
         if (cached == this) { cached = null; cachedRuntime = null; }
+        disposed = true;
         world.Dispose();
     }
 
@@ -119,8 +122,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     internal void RegisterBody(Rigidbody rb)
     {
         if (rb.jbody != null) return;
-        var b = world.CreateRigidBody();
-        b.Tag = rb;
+        var b = rb.spareBody;
+        rb.spareBody = null;
+        if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = rb; }
         rb.jbody = b;
         bodies.Add(rb);
         rb.ApplySettings(true);
@@ -137,10 +141,14 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.boundBody == rb) { c.shape = null; c.boundBody = null; c.bindDirty = true; }
+            if (c.boundBody != rb) continue;
+            if (c.shape != null) { rb.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve); KeepSpare(c); }
+            c.shape = null; c.boundBody = null; c.bindDirty = true;
         }
-        world.Remove(rb.jbody);
+        var b = rb.jbody;
         rb.jbody = null;
+        if (b.Shapes.Count == 0) { Park(b); rb.spareBody = b; }
+        else world.Remove(b);
         bodies.Remove(rb);
         anyDirty = true;
     }
@@ -162,10 +170,47 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             c.boundBody.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
             c.boundBody.massDirty = true;
+            KeepSpare(c);
         }
-        if (c.ownBody != null) { world.Remove(c.ownBody); c.ownBody = null; }
+        if (c.ownBody != null)
+        {
+            if (c.shape != null) { c.ownBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve); KeepSpare(c); }
+            Park(c.ownBody);
+            c.spareBody = c.ownBody;
+            c.ownBody = null;
+        }
         c.shape = null;
         c.boundBody = null;
+    }
+
+    // A detached shape is kept for the next bind, which resizes it if needed.
+    static void KeepSpare(Collider c)
+    {
+        c.spareShape = c.shape;
+        c.spareDims = c.lastDims;
+    }
+
+    // A body without shapes, made static, takes no part in the simulation until it is used again.
+    static void Park(RigidBody b)
+    {
+        b.MotionType = MotionType.Static;
+    }
+
+    /// <summary>Frees the kept library objects of a collider that is destroyed.</summary>
+    internal void ReleaseSpare(Collider c)
+    {
+        c.spareShape = null;
+        var b = c.spareBody;
+        c.spareBody = null;
+        if (b != null && !disposed && b.World == world) world.Remove(b);
+    }
+
+    /// <summary>Frees the kept library body of a rigid body that is destroyed.</summary>
+    internal void ReleaseSpare(Rigidbody rb)
+    {
+        var b = rb.spareBody;
+        rb.spareBody = null;
+        if (b != null && !disposed && b.World == world) world.Remove(b);
     }
 
     void Bind(Collider c)
@@ -196,13 +241,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         var t = c.transform;
         var dims = c.ScaledDims(t.lossyScale);
-        var inner = c.BuildShape(dims);
+        var spare = c.spareShape;
+        c.spareShape = null;
+        if (spare != null && spare.RigidBody != null) spare = null;
+        if (spare != null && !c.spareDims.Equals(dims)) c.ResizeShape(spare.OriginalShape, dims);
         c.lastDims = dims;
         c.shapeDirty = false;
         if (rb != null)
         {
             LocalPose(c, rb, out var tr, out var m);
-            c.shape = new ColliderShape(c, inner, tr, m);
+            if (spare != null) { spare.Translation = tr; spare.Transformation = m; c.shape = spare; }
+            else c.shape = new ColliderShape(c, c.BuildShape(dims), tr, m);
             c.boundBody = rb;
             rb.jbody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             rb.massDirty = true;
@@ -210,10 +259,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         else
         {
-            var b = world.CreateRigidBody();
-            b.Tag = c;
+            var b = c.spareBody;
+            c.spareBody = null;
+            if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = c; }
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
-            c.shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
+            if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
+            else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
             b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             b.Position = t.TransformPoint(c.center).J();
             b.Orientation = (t.rotation * c.ShapeRotation).J();

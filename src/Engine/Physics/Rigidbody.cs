@@ -10,6 +10,8 @@ namespace Engine;
 public partial class Rigidbody : Component
 {
     internal RigidBody jbody;
+    // The library body kept while disabled, reused on the next enable.
+    internal RigidBody spareBody;
     internal int lastChainSum;
     internal bool massDirty = true;
 
@@ -169,6 +171,7 @@ public partial class Rigidbody : Component
 
     protected internal override void OnEnable() => World.RegisterBody(this);
     protected internal override void OnDisable() => PhysicsWorld.Find()?.UnregisterBody(this);
+    protected internal override void OnDestroy() => PhysicsWorld.Find()?.ReleaseSpare(this);
 
     internal void ApplySettings(bool fresh)
     {
