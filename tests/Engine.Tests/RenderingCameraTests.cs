@@ -6,17 +6,7 @@ namespace Engine.Tests;
 
 public class RenderingCameraTests
 {
-    static Camera MakeCamera(Vec3 position, Vec3 euler, float fov = 60f, bool ortho = false)
-    {
-        var go = new GameObject("cam");
-        go.transform.position = position;
-        go.transform.rotation = Quat.Euler(euler);
-        var c = go.AddComponent<Camera>();
-        c.fieldOfView = fov;
-        c.orthographic = ortho;
-        c.orthographicSize = 6f;
-        return c;
-    }
+    static Camera MakeCamera(Vec3 position, Vec3 euler, float fov = 60f, bool ortho = false) => TestCameras.Make(position, euler, fov, ortho);
 
     public static TheoryData<string, Vec3, Vec3, float, bool, Vec3> Cases => new()
     {

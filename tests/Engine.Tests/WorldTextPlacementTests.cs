@@ -8,17 +8,7 @@ public class WorldTextPlacementTests
 {
     const int W = 720, H = 1280;
 
-    static Camera MakeCamera(Vec3 position, Vec3 euler, float fov = 60f, bool ortho = false)
-    {
-        var go = new GameObject("cam");
-        go.transform.position = position;
-        go.transform.rotation = Quat.Euler(euler);
-        var c = go.AddComponent<Camera>();
-        c.fieldOfView = fov;
-        c.orthographic = ortho;
-        c.orthographicSize = 6f;
-        return c;
-    }
+    static Camera MakeCamera(Vec3 position, Vec3 euler, float fov = 60f, bool ortho = false) => TestCameras.Make(position, euler, fov, ortho);
 
     static WorldText MakeLabel(Vec3 position, Vec3 euler, bool faceCamera, float fontSize = 0.6f)
     {

@@ -74,23 +74,27 @@ public sealed class Material
         set { renderQueue = value ? TransparentQueue : OpaqueQueue; version++; }
     }
 
+    // Index of a named property, added (growing both arrays) when it is new.
+    static int Slot<T>(ref string[] names, ref T[] values, ref int count, string property)
+    {
+        int i = IndexOf(names, count, property);
+        if (i >= 0) return i;
+        if (count == names.Length)
+        {
+            Array.Resize(ref names, Math.Max(4, count * 2));
+            Array.Resize(ref values, names.Length);
+        }
+        names[count] = property;
+        return count++;
+    }
+
     public bool HasProperty(string property)
         => IndexOf(colorNames, colorCount, property) >= 0 || IndexOf(floatNames, floatCount, property) >= 0;
 
     public void SetColor(string property, Rgba value)
     {
         ArgumentNullException.ThrowIfNull(property);
-        int i = IndexOf(colorNames, colorCount, property);
-        if (i < 0)
-        {
-            if (colorCount == colorNames.Length)
-            {
-                Array.Resize(ref colorNames, colorCount * 2);
-                Array.Resize(ref colorValues, colorCount * 2);
-            }
-            i = colorCount++;
-            colorNames[i] = property;
-        }
+        int i = Slot(ref colorNames, ref colorValues, ref colorCount, property);
         colorValues[i] = value;
         if (string.Equals(property, MainColor, StringComparison.Ordinal)) mainColorCache = value;
         else if (string.Equals(property, EmissionColor, StringComparison.Ordinal)) emissionCache = value;
@@ -114,17 +118,7 @@ public sealed class Material
     public void SetFloat(string property, float value)
     {
         ArgumentNullException.ThrowIfNull(property);
-        int i = IndexOf(floatNames, floatCount, property);
-        if (i < 0)
-        {
-            if (floatCount == floatNames.Length)
-            {
-                Array.Resize(ref floatNames, floatCount * 2);
-                Array.Resize(ref floatValues, floatCount * 2);
-            }
-            i = floatCount++;
-            floatNames[i] = property;
-        }
+        int i = Slot(ref floatNames, ref floatValues, ref floatCount, property);
         floatValues[i] = value;
         version++;
     }
