@@ -36,7 +36,7 @@ public sealed class NavSystem : EngineSystem
 /// <see cref="stoppingDistance"/> short of the end. With <see cref="avoidance"/> on, it keeps its
 /// <see cref="radius"/> clear of every <see cref="NavObstacle"/> but its own: a step that would close in on
 /// one turns aside (always to the same hand, so two agents meeting head-on pass each other), and when no
-/// turn of up to 105 degrees is free the agent waits where it stands (gives way) until the way clears.
+/// turn of up to 90 degrees is free the agent waits where it stands (gives way) until the way clears.
 /// </summary>
 public class NavAgent : Component
 {
@@ -254,7 +254,7 @@ public class NavAgent : Component
         if (updateRotation && heading.sqrMagnitude > 1e-6f)
             t.rotation = Quat.RotateTowards(t.rotation, Quat.LookRotation(heading), angularSpeed * dt);
     }
-    static readonly float[] steerAngles = { 35f, 70f, 105f, -35f, -70f, -105f };
+    static readonly float[] steerAngles = { 35f, 70f, 90f, -35f, -70f, -90f };
 
     // Whether moving from a to b closes in on an obstacle closer than the two radii.
     bool Blocked(NavSystem sys, Vec3 a, Vec3 b)

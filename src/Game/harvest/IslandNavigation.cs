@@ -2,9 +2,9 @@ using Engine;
 
 /// <summary>
 /// Keeps the walkable area of the AI lumberjacks in step with the island: one rectangle per built plate
-/// and per built bridge of the current level. A plate bought, a bridge built or a new island loaded shows
-/// up on the next synchronisation; the AI lumberjacks ask for one every frame (the work is done once per
-/// frame and allocates nothing once the areas are in).
+/// and per built bridge of the current level, and the list of the trees standing on them. A plate bought,
+/// a bridge built or a new island loaded shows up on the next synchronisation; the AI lumberjacks ask
+/// for one every frame (the work is done once per frame and allocates nothing once the areas are in).
 /// </summary>
 public static class IslandNavigation
 {
@@ -19,6 +19,10 @@ public static class IslandNavigation
     static readonly List<int> handles = new();
     static readonly HashSet<Build> registered = new();
     static readonly List<BoxCollider> boxScratch = new();
+    static readonly List<ResourceController> trees = new();
+
+    /// <summary>The trees of the current level on active ground, in hierarchy order; refreshed when the area changes.</summary>
+    public static List<ResourceController> Trees => trees;
 
     /// <summary>Number of rectangles currently walkable.</summary>
     public static int AreaCount => owners.Count;
@@ -37,8 +41,9 @@ public static class IslandNavigation
             syncedLevel = level;
             if (NavMesh.cellSize != CellSize) NavMesh.cellSize = CellSize;
         }
-        if (level == null) return;
+        if (level == null) { trees.Clear(); return; }
 
+        bool changed = owners.Count == 0;
         for (int i = owners.Count - 1; i >= 0; i--)
         {
             var b = owners[i];
@@ -47,6 +52,7 @@ public static class IslandNavigation
             registered.Remove(owners[i]);
             owners.RemoveAt(i);
             handles.RemoveAt(i);
+            changed = true;
         }
 
         var builds = level.buildList;
@@ -61,6 +67,12 @@ public static class IslandNavigation
             owners.Add(b);
             handles.Add(NavMesh.AddArea(b.transform.position, size));
             registered.Add(b);
+            changed = true;
+        }
+        if (changed)
+        {
+            trees.Clear();
+            level.GetComponentsInChildren(false, trees);
         }
     }
 
@@ -71,6 +83,7 @@ public static class IslandNavigation
         owners.Clear();
         handles.Clear();
         registered.Clear();
+        trees.Clear();
     }
 
     /// <summary>The x/z size of a plate's ground (its ground-layer box), else the standard plate.</summary>
@@ -82,7 +95,8 @@ public static class IslandNavigation
         {
             var box = boxScratch[i];
             if (box.gameObject.layer != Models.GroundLayer || box.isTrigger) continue;
-            var s = box.transform.lossyScale;
+            // The plate's own scale only: the built model pops up from scale 0 right after a purchase.
+            var s = _plate.transform.lossyScale;
             boxScratch.Clear();
             return new Vec2(MathF.Abs(box.size.x * s.x), MathF.Abs(box.size.z * s.z));
         }

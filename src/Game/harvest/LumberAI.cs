@@ -136,30 +136,43 @@ public class LumberAI : Component
     public void SearchNewResourceTarget()
     {
         var previous = resourceTarget;
-        var level = Level.Instance;
-        if (level == null) return;
-        var trees = level.resourceControllerList;
+        if (Level.Instance == null) return;
+        IslandNavigation.Sync();
+        var trees = IslandNavigation.Trees;
+        ResourceController found = null;
         float best = 1000f;
         Vec3 at = transform.position;
         for (int i = 0; i < trees.Count; i++)
         {
             var tree = trees[i];
-            if (tree == null || !tree.gameObject.activeInHierarchy || tree.isBroken) continue;
+            // A tree that has not had its first frame has not drawn its claims yet.
+            if (tree == null || !tree.gameObject.activeInHierarchy || !tree.hasStarted || tree.isBroken) continue;
             if (tree.countAI >= 2 && tree != previous) continue;
             float d = Vec3.Distance(tree.transform.position, at);
             if (d < best)
             {
                 best = d;
-                resourceTarget = tree;
+                found = tree;
             }
         }
-        if (resourceTarget == previous) return;
+        if (found == null)
+        {
+            // No free tree: let go of a felled one rather than keep its claim until it regrows.
+            if (previous != null && previous.isBroken)
+            {
+                Release(previous);
+                resourceTarget = null;
+            }
+            return;
+        }
+        if (found == previous) return;
+        resourceTarget = found;
         Release(previous);
-        Claim(resourceTarget);
+        Claim(found);
         if (agent != null)
         {
             agent.enabled = true;
-            agent.SetDestination(resourceTarget.transform.position);
+            agent.SetDestination(found.transform.position);
         }
         isMoving = true;
         canStroke = true;
