@@ -217,7 +217,7 @@ sealed class AiWorld : IDisposable
         bridge.isActiveOnStart = true;
         var built = Models.Node(go.transform, "Built", Vec3.zero);
         bridge.buildParent = built.transform;
-        Models.FitBridge(bridge, built.transform, 6f);
+        Models.FitBridge(bridge, built.transform, 10f);
         bridge.defaultObject = Models.Node(built.transform, "Flags", Vec3.zero);
         bridge.defaultObject.SetActive(false);
         var ui = Models.Node(go.transform, "PriceInterface", Vec3.zero);
