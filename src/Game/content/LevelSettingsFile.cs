@@ -174,6 +174,9 @@ public static class LevelCatalog
 
     public static void Register(Template level) => levels[level.Name] = level;
 
+    /// <summary>Forgets the shipped islands so the next use reads their files again (tests that swap the asset folder).</summary>
+    internal static void ForgetShipped() => shippedRegistered = false;
+
     public static Template Find(string name)
     {
         EnsureShipped();
