@@ -45,6 +45,7 @@ public static class GameScenes
         new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
         MaterialPalettes.Build();
         SoundScene.Build();
+        new GameObject("DynamicResolutionManager").AddComponent<DynamicResolutionManager>();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
         IslandScene.Build(IslandScene.StartPosition());
