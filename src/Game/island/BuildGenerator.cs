@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Zelkit;
+using Zelkit.Monetization;
 
 /// <summary>
 /// The sawmill: fills its stock over time up to its capacity and writes the stock to the save
@@ -27,6 +28,7 @@ public class BuildGenerator : Build
     Coroutine generation;
     // What the label shows, so its text is rebuilt only when a number changes.
     long shownCount = -1, shownCapacity = -1;
+    bool keepSavedStock;
 
     GameBalancing Balancing
     {
@@ -45,6 +47,12 @@ public class BuildGenerator : Build
 
     public override void DoShowBuild(bool _firstBuilt)
     {
+        if (!_firstBuilt)
+        {
+            // Restored at start: the record may still hold the stock left at the last quit.
+            var saved = SaveManager.saveContainer.FindGenerator(buildName);
+            keepSavedStock = saved != null && saved.canRewardOffline && saved.count > 0;
+        }
         SaveManager.saveContainer.progression.sawmillUnlocked = true;
         base.DoShowBuild(_firstBuilt);
         SetLabel(0, Capacity);
@@ -53,22 +61,17 @@ public class BuildGenerator : Build
 
     public override void UpgradeBuildModel()
     {
-        long capacity = Capacity;
-        SetLabel(resourceCount, capacity);
-        SaveManager.SaveGeneratorResourceCount(buildName, canRewardOffline, resourceCount, capacity, Rate);
-
         var p = SaveManager.saveContainer.progression;
         var balancing = ResourceManager.Instance != null && ResourceManager.Instance.gameBalancing != null
             ? ResourceManager.Instance.gameBalancing : Balancing;
-        // A ratio below 1 would divide by zero; it reads as one variant per level step.
-        int ratio = Math.Max(1, balancing.sawmillBuildStepRatio);
-        var variants = upgradeBuildModelObjets;
-        if (variants != null && variants.Length > 0)
-        {
-            int k = Math.Min((p.sawmillSpeedLevel + p.sawmillStockLevel - 2) / ratio, variants.Length - 1);
-            for (int i = 0; i < variants.Length; i++)
-                if (variants[i] != null) variants[i].SetActive(i == k);
-        }
+        if (balancing.sawmillBuildStepRatio > 0)
+            ShowUpgradeVariant((p.sawmillSpeedLevel + p.sawmillStockLevel - 2) / balancing.sawmillBuildStepRatio);
+
+        // Upgrades reach every build; one that is not built yet neither produces nor keeps a record.
+        if (state != eState.Built) return;
+        long capacity = Capacity;
+        SetLabel(resourceCount, capacity);
+        SaveRecord(resourceCount, capacity, Rate);
         RestartGeneration();
     }
 
@@ -91,7 +94,7 @@ public class BuildGenerator : Build
     {
         StopGeneration();
         resourceCount = 0;
-        SaveManager.SaveGeneratorResourceCount(buildName, canRewardOffline, resourceCount, Capacity, Rate);
+        SaveRecord(resourceCount, Capacity, Rate);
         StartGeneration();
     }
 
@@ -123,11 +126,26 @@ public class BuildGenerator : Build
             float rate = Rate;
             t += Time.deltaTime * rate;
             resourceCount = (int)Math.Min((long)t, capacity);
-            SaveManager.SaveGeneratorResourceCount(buildName, canRewardOffline, resourceCount, capacity, rate);
+            SaveRecord(resourceCount, capacity, rate);
             SetLabel(resourceCount, capacity);
             yield return null;
         }
         generation = null;
+    }
+
+    /// <summary>
+    /// Writes the stock to the generator record, except while the record still holds the stock of
+    /// the last session that the offline reward has not taken yet (the live stock starts empty).
+    /// </summary>
+    void SaveRecord(long _count, long _capacity, float _rate)
+    {
+        if (keepSavedStock)
+        {
+            var saved = SaveManager.saveContainer.FindGenerator(buildName);
+            if (saved != null && saved.count > 0) return;
+            keepSavedStock = false;
+        }
+        SaveManager.SaveGeneratorResourceCount(buildName, canRewardOffline, _count, _capacity, _rate);
     }
 
     /// <summary>"stock / capacity", rebuilt only when one of them changed.</summary>
