@@ -118,10 +118,13 @@ public class SawmillTests
     }
 
     [Fact]
-    public void A_sawmill_not_yet_built_produces_nothing_when_upgrades_are_applied()
+    public void A_sawmill_not_yet_built_produces_nothing_when_upgrades_are_applied_or_offline_wood_is_taken()
     {
-        using var w = World(built: false);
+        // Wood left in the sawmill of another island is waiting.
+        using var w = World(built: false, prepare: s => s.generatorInfos.Add(new SaveContainer.GeneratorInfo
+            { generatorName = "L1_WoodGenerator", count = 30, maxGeneration = 100, speedGeneration = 1f, canRewardOffline = true }));
         Level.Instance.SetUpgradeBuildsInfos();
+        Assert.Equal(30L, w.Ledger.GetOfflineWoods(true));
         w.Seconds(3f);
         Assert.Equal(Build.eState.Buyable, Mill.state);
         Assert.False(Mill.IsProducing);

@@ -94,6 +94,8 @@ public class BuildGenerator : Build
     {
         StopGeneration();
         resourceCount = 0;
+        // The offline reward empties every sawmill of the island, also one not built yet.
+        if (state != eState.Built) return;
         SaveRecord(resourceCount, Capacity, Rate);
         StartGeneration();
     }
