@@ -31,11 +31,6 @@ public class ConvertWoodToCoin : Build
     float lastTimeConversion;
     bool isInBuild;
 
-    /// <summary>Current pace factor: 1 on entry, falling while the player can pay.</summary>
-    public float ConversionSpeed => conversionSpeed;
-    public float ActualConversionDelay => actualConversionDelay;
-    public bool IsInBuild => isInBuild;
-
     protected internal override void Awake()
     {
         base.Awake();
