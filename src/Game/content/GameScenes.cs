@@ -46,6 +46,8 @@ public static class GameScenes
             pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
         new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
         MaterialPalettes.Build();
+        SoundScene.Build();
+        new GameObject("DynamicResolutionManager").AddComponent<DynamicResolutionManager>();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
         IslandScene.Build(IslandScene.StartPosition());
