@@ -40,23 +40,14 @@ public static partial class Models
         root.layer = LumberAILayer;
         var t = root.transform;
 
-        // The body: a trigger that meets the house's unloading area and the drops' pick-up spheres.
+        // The body's reach: a trigger that meets the house's unloading area and draws in the wood pieces
+        // whose pick-up spheres it touches.
         var body = root.AddComponent<CapsuleCollider>();
         body.isTrigger = true;
         body.direction = 1;
-        body.radius = 0.4f;
-        body.height = 1.8f;
-        body.center = new Vec3(0f, 0.9f, 0f);
-
-        // The pull range: wood pieces that meet it fly into the back stock.
-        var pull = Node(t, "PullRange", Vec3.zero);
-        pull.tag = LumberAITag;
-        var pullCapsule = pull.AddComponent<CapsuleCollider>();
-        pullCapsule.isTrigger = true;
-        pullCapsule.direction = 1;
-        pullCapsule.radius = 1.6f;
-        pullCapsule.height = 2f;
-        pullCapsule.center = new Vec3(0f, 1f, 0f);
+        body.radius = 1.6f;
+        body.height = 3.2f;
+        body.center = new Vec3(0f, 1f, 0f);
 
         var agent = root.AddComponent<NavAgent>();
         agent.radius = 0.4f;
