@@ -189,4 +189,33 @@ public class LumberAITests
         Assert.True(closest >= Clear, $"a lumberjack came within {closest} of the player");
         Assert.True(w.House.resourceCount > 0, "they still did their work");
     }
+    [Fact]
+    public void A_walking_lumberjack_switches_to_a_tree_that_regrows_nearer_and_lets_go_of_the_old_one()
+    {
+        var island = new AiWorld.IslandSpec()
+            .Plate(0, 0).Plate(1, 0)
+            .Plate(2, 0, true, new Vec2(-3f, 3f))
+            .Plate(3, 0, true, new Vec2(3f, 0f));
+        using var w = new AiWorld(island, r => r.progression.lumberCountLevel = 0, gb => gb.baseLumberSpeed = 1f);
+        w.ParkPlayer(new Vec3(0f, 0.5f, -4.5f));
+        var trees = w.All<ResourceController>();
+        var onTheWay = trees.Find(t => t.transform.position.x < 25f);
+        var far = trees.Find(t => t.transform.position.x > 25f);
+        onTheWay.ConsumablePowerDestroy();
+        Assert.True(onTheWay.isBroken);
+        far.countAI = 0;
+
+        w.Save.progression.lumberCountLevel = 1;
+        Level.Instance.SetUpgradeBuildsInfos();
+        w.Frames(3);
+        var ai = w.Lumbers[0];
+        Assert.Same(far, ai.resourceTarget);
+        Assert.Equal(1, far.countAI);
+
+        Assert.True(w.Until(() => !onTheWay.isBroken, 25f));
+        w.Frames(1);
+        Assert.Same(onTheWay, ai.resourceTarget);
+        Assert.Equal(0, far.countAI);
+        Assert.True(w.Until(() => Flat(ai.transform.position, onTheWay.transform.position) < ai.distanceToStrokeTree, 20f));
+    }
 }
