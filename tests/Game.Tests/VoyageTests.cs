@@ -211,4 +211,33 @@ public class VoyageTests
         Assert.True(NavMesh.CalculatePath(new Vec3(0f, 0f, 0f), new Vec3(0f, 0f, 20f), path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
     }
+    [Fact]
+    public void Each_world_keeps_its_own_house_stock_and_its_lumberjacks_follow_the_player()
+    {
+        var worlds = Worlds(2);
+        foreach (var wld in worlds) wld.houseActive = true;
+        using var w = new AiWorld(worlds, r =>
+        {
+            r.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodStockLumber", count = 35 });
+            r.progression.lumberCountLevel = 2;
+        });
+        w.ParkPlayer(new Vec3(-3f, 0.5f, -4f));
+        Assert.Equal(35L, w.House.resourceCount);
+        Assert.Equal(2, w.All<LumberAI>().Count);
+
+        w.Levels.DoChangeLevel(2);
+        w.Frames(3);
+        Assert.Equal("L1_WoodStockLumber", w.House.buildName);
+        Assert.Equal(0L, w.House.resourceCount);
+        Assert.Equal(2, w.All<LumberAI>().Count);
+        Assert.All(w.All<LumberAI>(), ai => Assert.True(ai.transform.IsChildOf(Level.Instance.transform)));
+        w.House.AddResource(7);
+
+        w.Levels.DoChangeLevel(1);
+        w.Frames(3);
+        Assert.Equal("WoodStockLumber", w.House.buildName);
+        Assert.Equal(35L, w.House.resourceCount);
+        Assert.Equal(7L, w.Save.FindGenerator("L1_WoodStockLumber").count);
+        Assert.Equal(2, w.All<LumberAI>().Count);
+    }
 }
