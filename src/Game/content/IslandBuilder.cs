@@ -275,10 +275,10 @@ public static class IslandBuilder
         var stages = Models.Node(ui.transform, "Stages", Vec3.zero);
         b.modelConstructionStepObjects = Models.ConstructionStages(stages.transform, e.kind);
 
-        var price = PriceLabel(ui.transform, new Vec3(0f, 3.4f, 0f), e.resource);
+        var price = PriceLabel(ui.transform, new Vec3(0f, 2.8f, 0f), e.resource);
         b.priceParentObject = price.gameObject;
         b.priceText = price.text;
-        var level = LevelLockLabel(ui.transform, new Vec3(0f, 3.4f, 0f));
+        var level = LevelLockLabel(ui.transform, new Vec3(0f, 2.8f, 0f));
         b.playerLevelToBuyableObject = level.gameObject;
         b.playerLevelText = level.text;
         level.gameObject.SetActive(false);
