@@ -94,6 +94,19 @@ public class FirstWorldTests
         Assert.Equal(0L, w.Ledger.woodCount);
         WaitForTour(w);
 
+        // At its counter the shop takes the wood in batches of 20 and sends coins flying from the coin pool.
+        w.Ledger.IncreaseResources(ResourceManager.eResourceType.wood, 45);
+        StandAt(w, shop.buildActionTrigger.transform.position);
+        bool coinsFlew = false;
+        for (int i = 0; i < 240; i++)
+        {
+            w.Frames(1);
+            coinsFlew |= w.ActiveDrops().Exists(d => d.poolName == Models.CoinDropPool);
+        }
+        Assert.True(coinsFlew);
+        Assert.Equal((40L, 5L), (w.Ledger.coinCount, w.Ledger.woodCount));
+        w.Ledger.DecreaseResources(ResourceManager.eResourceType.coin, 40);
+
         var north = Find("[4,6]");
         Assert.Equal(Build.eState.Buyable, north.state);
         Assert.Equal(Build.eState.None, Find("[2,2]").state);                  // corners wait for the sawmill
@@ -111,6 +124,8 @@ public class FirstWorldTests
         StandAt(w, mill.transform.position);
         PayFor(w, mill);
         Assert.Equal(Build.eState.Built, mill.state);
+        Assert.Equal(Models.WoodDropPool, ((BuildGenerator)mill).resourcePoolName);
+        Assert.Equal("0 / 100", ((BuildGenerator)mill).capacityText.text);
         WaitForTour(w);
 
         // The hut follows the sawmill and its plate but waits for level 2: its lock label shows instead of the price.

@@ -166,9 +166,7 @@ public static class IslandBuilder
 
     static Build AddKind(GameObject go, string _kind) => _kind switch
     {
-#if SHOPMILL
         "shop" => go.AddComponent<ConvertWoodToCoin>(),
-#endif
         "sawmill" => go.AddComponent<BuildGenerator>(),
         "upgrade" => go.AddComponent<BuildUpgrade>(),
         "lumberhouse" => go.AddComponent<BuildResourceStockAI>(),
@@ -298,7 +296,6 @@ public static class IslandBuilder
     {
         switch (b)
         {
-#if SHOPMILL
             case ConvertWoodToCoin shop:
             {
                 shop.resourceType = ResourceManager.eResourceType.wood;
@@ -326,7 +323,6 @@ public static class IslandBuilder
                 mill.capacityText = CapacityLabel(built, new Vec3(0f, 5.4f, 0f));
                 break;
             }
-#endif
             case BuildResourceStockAI house:
             {
                 house.resourceGenerate = ResourceManager.eResourceType.wood;
