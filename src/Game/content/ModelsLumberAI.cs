@@ -184,6 +184,12 @@ public static partial class Models
         var ground = deck.AddComponent<BoxCollider>();
         ground.size = new Vec3(3f, 1f, _length);
         ground.center = new Vec3(0f, -0.5f, 0f);
+        // The player may walk its length, not off its sides (limits in world axes).
+        var limit = deck.AddComponent<GroundLimit>();
+        var f = _built.forward;
+        bool turned = MathF.Abs(f.x) > MathF.Abs(f.z);
+        limit.xLimit = turned ? _length : 3f;
+        limit.zLimit = turned ? 3f : _length;
         int planks = Math.Max(2, (int)(_length / 0.6f));
         for (int i = 0; i < planks; i++)
         {
