@@ -92,6 +92,14 @@ public class VoyageTests
         Assert.Null(w.Player.transform.parent);
         Assert.True(Flat(w.Player.transform.position, BackBoat + new Vec3(0f, 0f, -2f)) < 0.01f);
 
+        // Landing on the dock of the boat back asks nothing: no voyage straight back.
+        var back = Boat(false);
+        w.Player.transform.position = back.buildActionTrigger.transform.position + new Vec3(0f, 0.5f, 0f);
+        w.Seconds(back.confirmSeconds * 3f);
+        Assert.False(back.OnVoyage);
+        Assert.False(back.questionObject.activeSelf);
+        w.ParkPlayer(new Vec3(-3f, 0.5f, -3f));
+
         // World 2's boat on leads to a world that does not exist: standing on it sails nowhere.
         var soon = Boat(true);
         Assert.True(soon.comingSoon);

@@ -133,6 +133,7 @@ namespace Zelkit
                 at = boat.playerTargetOnDock.position;
                 rot = boat.playerTargetOnDock.rotation;
             }
+            if (boat) boat.OnArrival();
             var player = Player.Instance;
             if (player)
             {

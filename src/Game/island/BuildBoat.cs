@@ -34,6 +34,8 @@ public class BuildBoat : Build
 
     bool onAnimation;
     bool playerAboard;
+    // Cleared when the player lands here from another world: he is asked only once he has stepped off and back on.
+    bool askArmed = true;
     float aboardTime;
     string shownQuestion;
     Action afterTurn, sail;
@@ -74,9 +76,18 @@ public class BuildBoat : Build
         questionText.text = text;
     }
 
+    /// <summary>The player has just arrived by this boat and stands on its dock.</summary>
+    public void OnArrival()
+    {
+        askArmed = false;
+        playerAboard = false;
+        aboardTime = 0f;
+        if (questionObject != null) questionObject.SetActive(false);
+    }
+
     public override void EntryBuildAction()
     {
-        if (onAnimation) return;
+        if (onAnimation || !askArmed) return;
         playerAboard = true;
         aboardTime = 0f;
         RefreshQuestion();
@@ -85,6 +96,7 @@ public class BuildBoat : Build
 
     public override void ExitBuildAction()
     {
+        askArmed = true;
         playerAboard = false;
         aboardTime = 0f;
         if (questionObject != null) questionObject.SetActive(false);
