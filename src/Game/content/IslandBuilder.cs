@@ -110,7 +110,8 @@ public static class IslandBuilder
 
         var trees = Models.Node(built.transform, "Trees", Vec3.zero);
         float k = size / 10f;
-        int shift = (p.x * 3 + p.y) % treeSlots.Length;
+        // Plates left of or below the origin have negative coordinates: keep the shift positive.
+        int shift = ((p.x * 3 + p.y) % treeSlots.Length + treeSlots.Length) % treeSlots.Length;
         int planted = 0;
         for (int i = 0; i < treeSlots.Length && planted < p.treeCount; i++)
         {

@@ -97,6 +97,8 @@ public sealed class IslandLevelFile
     public readonly List<PlaceEntry> places = new();
 
     public const string FirstIslandFile = "levels/island1.json";
+    /// <summary>The islands of the later worlds, in world order.</summary>
+    public static readonly string[] LaterIslandFiles = { "levels/island2.json", "levels/island3.json" };
 
     public static IslandLevelFile LoadAsset(string _relative) => LoadFile(AssetPaths.Get(_relative));
 
