@@ -51,6 +51,7 @@ public static class GameScenes
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
         IslandScene.Build(IslandScene.StartPosition());
+        TutorialArrows.Build();
     }
 
     static void BuildUI(Scene scene)
