@@ -51,7 +51,7 @@ public static partial class UiScene
         var dim = Img(root, "Dim", Center, Vec2.zero, Vec2.zero, Dim, 0);
         Stretch((RectTransform)dim.transform);
 
-        var panel = Panel(root, "Panel", Center, new Vec2(0, 150), new Vec2(980, 1420), PanelLight, 56);
+        var panel = Panel(root, "Panel", Center, new Vec2(0, 190), new Vec2(980, 1320), PanelLight, 56);
         screen.objectToBounceParent = panel;
         var header = Panel(panel, "Header", TopCenter, new Vec2(0, -70), new Vec2(980, 140), Header, 56);
         Label(header, "Title", Center, new Vec2(0, 0), new Vec2(600, 120), "升级", 76, White, TextAnchor.MiddleCenter);
@@ -60,7 +60,7 @@ public static partial class UiScene
         Label(exit, "X", Center, new Vec2(0, 2), new Vec2(104, 104), "X", 60, White, TextAnchor.MiddleCenter);
 
         // The list, clipped to its viewport, with a bar on the right.
-        var scroll = Node(panel, "Scroll", TopCenter, new Vec2(-14, -150 - 620), new Vec2(ListWidth + 40, 1240));
+        var scroll = Node(panel, "Scroll", TopCenter, new Vec2(-14, -150 - 570), new Vec2(ListWidth + 40, 1140));
         var viewport = Node(scroll, "Viewport");
         Stretch(viewport);
         viewport.gameObject.AddComponent<RectMask2D>();
@@ -79,7 +79,7 @@ public static partial class UiScene
         sr.vertical = true;
         sr.movementType = ScrollMovementType.Clamped;
 
-        var track = Panel(panel, "Scrollbar", TopRight, new Vec2(-26, -150 - 620), new Vec2(16, 1200), new Rgba(0f, 0f, 0f, 0.12f), 8);
+        var track = Panel(panel, "Scrollbar", TopRight, new Vec2(-26, -150 - 570), new Vec2(16, 1100), new Rgba(0f, 0f, 0f, 0.12f), 8);
         var handle = Panel(track, "Handle", Center, Vec2.zero, Vec2.zero, GoldDark, 8);
         handle.anchorMin = new Vec2(0f, 0.8f);
         handle.anchorMax = new Vec2(1f, 1f);
@@ -97,7 +97,7 @@ public static partial class UiScene
         }
 
         screen.upArrowImage = ScrollHint(panel, "UpArrow", new Vec2(0, -190), true);
-        screen.bottomArrowImage = ScrollHint(panel, "BottomArrow", new Vec2(0, -1380), false);
+        screen.bottomArrowImage = ScrollHint(panel, "BottomArrow", new Vec2(0, -1280), false);
         root.gameObject.SetActive(false);
         return screen;
     }
@@ -137,8 +137,8 @@ public static partial class UiScene
             default: AxeIcon(badge, "Glyph", Center, Vec2.zero, 110, Gold); break;
         }
 
-        b.upgradeNameText = Label(row, "Name", TopLeft, new Vec2(200 + 160, -48), new Vec2(320, 64), display, 48, Ink, TextAnchor.MiddleLeft);
-        b.levelText = Label(row, "Level", TopLeft, new Vec2(200 + 160 + 250, -48), new Vec2(180, 60), "", 38, Blue, TextAnchor.MiddleLeft);
+        b.upgradeNameText = Label(row, "Name", TopLeft, new Vec2(330, -48), new Vec2(260, 64), display, 46, Ink, TextAnchor.MiddleLeft);
+        b.levelText = Label(row, "Level", TopLeft, new Vec2(535, -48), new Vec2(150, 60), "", 36, Blue, TextAnchor.MiddleLeft);
         b.statText = Label(row, "Stat", MiddleLeft, new Vec2(200 + 210, 0), new Vec2(420, 60), "", 38, Ink, TextAnchor.MiddleLeft);
         b.experienceText = Label(row, "Experience", BottomLeft, new Vec2(200 + 160, 48), new Vec2(320, 56), "", 36, Purple, TextAnchor.MiddleLeft);
 
@@ -291,7 +291,7 @@ public static partial class UiScene
         Stretch(holder);
         var frame = holder.gameObject.AddComponent<OriginAdsRect>();
         frame.realTrans = Node(holder, "NativeAd", BottomCenter, new Vec2(0, 520), new Vec2(860, 280));
-        frame.pushItem = Node(holder, "PushVideo", BottomLeft, new Vec2(150, 470), new Vec2(220, 240));
+        frame.pushItem = Node(holder, "PushVideo", BottomLeft, new Vec2(110, 405), new Vec2(170, 180));
         return frame;
     }
 }
