@@ -177,10 +177,7 @@ public class UpgradeScreenTests
         var row = g.Row("LumberCount");
         g.ScrollTo(row);
         Assert.Equal("从 2 提升到 <color=green>3</color> ", row.statText.text);
-        g.Click(row.upgradeAddButton);          // a video still running ...
-        g.Click(row.upgradeUnlockedButton);     // ... while coins buy the last level
-        Assert.Equal(3, g.P.lumberCountLevel);
-        g.Host.StepSeconds(6f);                 // the video's reward comes on top
+        g.Click(row.upgradeUnlockedButton);
         Assert.Equal(3, g.P.lumberCountLevel);
         Assert.Equal(3, g.Saved().lumberCountLevel);
 

@@ -59,6 +59,8 @@ public static partial class UiScene
         manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift });
         BuildUpgradeAndPanels(canvasRt, settings, manager);
         var fade = BuildFadeScreen(canvasRt, manager);
+
+        UiDebugConsole.Build(canvasRt);
         manager.screens.Add(fade);
         manager.priorityScreens.Add(gift);
         return manager;
