@@ -28,6 +28,7 @@ public class ArrowPathSystem : Component
     Coroutine sequence;
     Func<Rgba>[] getters;
     Action<Rgba>[] setters;
+    TweenHandle[] rising;
 
     protected internal override void Awake() => Instance = this;
 
@@ -97,8 +98,13 @@ public class ArrowPathSystem : Component
         while (true)
         {
             int prev = i == 0 ? n - 1 : i - 1;
-            Tweens.To(getters[i], setters[i], Opaque(i), 0.3f).SetTarget(this);
-            if (prev != i) Tweens.To(getters[prev], setters[prev], Transparent(prev), 1f).SetEase(Ease.OutSine).SetTarget(this);
+            rising[i] = Tweens.To(getters[i], setters[i], Opaque(i), 0.3f).SetTarget(this);
+            if (prev != i)
+            {
+                // The fade takes over from the rise where it has got to.
+                rising[prev].Kill();
+                Tweens.To(getters[prev], setters[prev], Transparent(prev), 1f).SetEase(Ease.OutSine).SetTarget(this);
+            }
             yield return wait;
             i = i + 1 < n ? i + 1 : 0;
         }
@@ -118,6 +124,7 @@ public class ArrowPathSystem : Component
         int n = sprites.Length;
         getters = new Func<Rgba>[n];
         setters = new Action<Rgba>[n];
+        rising = new TweenHandle[n];
         for (int k = 0; k < n; k++)
         {
             var r = sprites[k];
