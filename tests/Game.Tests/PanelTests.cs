@@ -140,6 +140,23 @@ public class SkillPanelTests
         Assert.Equal(0, g.P.consumablePowerCount);
     }
 
+    [Theory]
+    // day of the last start, today, stock before, stock after
+    [InlineData(0, 3, 0, 0)]    // the very first start only notes the day
+    [InlineData(3, 3, 1, 1)]    // the 3rd of a later month is the same day of the month
+    [InlineData(2, 3, 1, 5)]
+    [InlineData(31, 1, 0, 5)]
+    public void A_new_day_of_the_month_refills_the_stock(int lastDay, int today, int before, int after)
+    {
+        using var g = new PanelGame();
+        PlayerPrefs.SetInt(ConfigData.LoginTime, lastDay);
+        PlayerPrefs.SetInt(ConfigData.playSkillCount, before);
+        Clock.Set(new DateTime(2027, 3, today, 9, 0, 0));
+        SkillPanel.RefreshDailyStock();
+        Assert.Equal(after, SkillPanel.Stock);
+        Assert.Equal(today, PlayerPrefs.GetInt(ConfigData.LoginTime));
+    }
+
     [Fact]
     public void Without_stock_the_panel_never_falls_due()
     {

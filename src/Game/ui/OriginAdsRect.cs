@@ -1,12 +1,9 @@
-using System.Collections.Generic;
-using System.Globalization;
 using Engine;
 
 namespace Zelkit;
 
 /// <summary>
-/// The advertising frame: opens the banner at start, places the native ad and the "push" video
-/// into their rectangles on request, and sends the start statistics event.
+/// The advertising frame: places the native ad and the "push" video into their rectangles on request.
 /// </summary>
 public class OriginAdsRect : Component
 {
@@ -23,20 +20,10 @@ public class OriginAdsRect : Component
         set => instance = value;
     }
 
-    /// <summary>Project identifiers of the test builds.</summary>
-    public static readonly string[] testProjectIds = { "900001", "900002" };
-
     public RectTransform realTrans;
     public RectTransform pushItem;
 
     public bool ShowPush { get; private set; }
-
-    public static bool IsTestProject()
-    {
-        string id = ChannelSdk.GetProjectId();
-        for (int i = 0; i < testProjectIds.Length; i++) if (testProjectIds[i] == id) return true;
-        return false;
-    }
 
     protected internal override void Awake()
     {
@@ -46,15 +33,6 @@ public class OriginAdsRect : Component
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
-    }
-
-    protected internal override void Start()
-    {
-        ChannelSdk.OpenAd("banner");
-        if (IsTestProject()) Log.ToConsole = true;
-        var save = SaveManager.saveContainer;
-        int level = save != null ? save.progression.level : 0;
-        ChannelSdk.CustomEvent("self_InWorld", new Dictionary<string, string> { ["inWorld"] = level.ToString(CultureInfo.InvariantCulture) });
     }
 
     public void ShowAds(string adName)

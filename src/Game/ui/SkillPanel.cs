@@ -53,7 +53,7 @@ public class SkillPanel : Component
     public static int Stock => PlayerPrefs.GetInt(ConfigData.playSkillCount, 0);
 
     /// <summary>A new day of the month refills the stock; the very first start only notes the day.</summary>
-    static void RefreshDailyStock()
+    public static void RefreshDailyStock()
     {
         int day = Clock.Now.Day;
         int last = PlayerPrefs.GetInt(ConfigData.LoginTime, 0);
