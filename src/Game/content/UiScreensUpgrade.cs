@@ -36,8 +36,9 @@ public static partial class UiScene
         var notation = BuildNotationScreen(canvas, manager);
         manager.screens.Add(upgrade);
         manager.screens.Add(notation);
-        BuildUnlockPanel(canvas);
-        BuildSkillPanel(canvas);
+        // the debug switch that hides the interface hides the two panels too
+        manager.canvasGroups.Add(BuildUnlockPanel(canvas).gameObject.AddComponent<CanvasGroup>());
+        manager.canvasGroups.Add(BuildSkillPanel(canvas).gameObject.AddComponent<CanvasGroup>());
         BuildTipsPanel(canvas);
         BuildAdsFrame(canvas);
     }
