@@ -3,7 +3,7 @@ using Engine;
 
 namespace Zelkit;
 
-/// <summary>Announces a newly built key building with a one-line description; closing it runs the caller's callback.</summary>
+/// <summary>Announces a newly built key building with a one-line text; closing it runs the caller's callback.</summary>
 public class UnlockPanel : Component
 {
     public static UnlockPanel Instance;
@@ -26,8 +26,8 @@ public class UnlockPanel : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The description of a building type: 1 shop, 2 dock, 3 sawmill, 4 upgrade hut, 5 lumber house.</summary>
-    public static string Description(int _type) => _type switch
+    /// <summary>The line shown for a building type: 1 shop, 2 dock, 3 sawmill, 4 upgrade hut, 5 lumber house.</summary>
+    public static string TextOf(int _type) => _type switch
     {
         1 => "<color=red>兑换商店</color>：可将木头兑换为金币",
         2 => "<color=red>船坞</color>：可航行到其它岛屿",
@@ -40,7 +40,7 @@ public class UnlockPanel : Component
     public void Display(int type, Action _callBack)
     {
         Log.Info("UnlockPanel 弹窗解锁 ============= " + type.ToString(CultureInfo.InvariantCulture));
-        if (desc != null) desc.text = Description(type);
+        if (desc != null) desc.text = TextOf(type);
         callBack = _callBack;
         if (isShow) return;
         isShow = true;
