@@ -35,6 +35,7 @@ sealed class AiWorld : IDisposable
         public Vec3 housePlace = new(0f, 0f, 2f);
         public bool houseActive = true;
         public Vec3? bridgeAt;
+        public bool bridgeBuilt = true;
 
         public IslandSpec Plate(int x, int y, bool built = true, params Vec2[] trees)
         {
@@ -151,7 +152,7 @@ sealed class AiWorld : IDisposable
 
         int n = 0;
         foreach (var b in spec.boats) BuildBoat(root.transform, b, n++);
-        if (spec.bridgeAt.HasValue) BuildBridge(root.transform, spec.bridgeAt.Value);
+        if (spec.bridgeAt.HasValue) BuildBridge(root.transform, spec.bridgeAt.Value, spec.bridgeBuilt);
     }
 
     static void BuildPlate(Transform parent, PlateSpec p)
@@ -208,13 +209,13 @@ sealed class AiWorld : IDisposable
         boat.priceInterfaceParent = ui.transform;
     }
 
-    static void BuildBridge(Transform parent, Vec3 at)
+    static void BuildBridge(Transform parent, Vec3 at, bool isBuilt)
     {
         var go = Models.Node(parent, "Bridge", at);
         var bridge = go.AddComponent<BuildBridge>();
         bridge.buildName = "Bridge";
-        bridge.price = 0;
-        bridge.isActiveOnStart = true;
+        bridge.price = isBuilt ? 0 : 300;
+        bridge.isActiveOnStart = isBuilt;
         var built = Models.Node(go.transform, "Built", Vec3.zero);
         bridge.buildParent = built.transform;
         Models.FitBridge(bridge, built.transform, 10f);
@@ -282,6 +283,15 @@ sealed class AiWorld : IDisposable
             Host.Step();
         }
         return condition();
+    }
+
+    /// <summary>Puts a finger down at the screen centre and pushes it toward (dx, dy) in screen fractions; walking starts.</summary>
+    public void HoldStick(float dx, float dy)
+    {
+        Host.TouchDown(0, new Vec2(0.5f * 720f, 0.5f * 1280f));
+        Host.Step();
+        Host.TouchMove(0, new Vec2((0.5f + dx) * 720f, (0.5f + dy) * 1280f));
+        Host.Step();
     }
 
     /// <summary>Moves the player far out of every zone (and out of the lumberjacks' way).</summary>

@@ -248,4 +248,19 @@ public class VoyageTests
         Assert.Equal(7L, w.Save.FindGenerator("L1_WoodStockLumber").count);
         Assert.Equal(2, w.All<LumberAI>().Count);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_player_crosses_to_the_sub_island_over_a_built_bridge_only(bool built)
+    {
+        var island = new AiWorld.IslandSpec { houseActive = false, bridgeAt = new Vec3(0f, 0f, 10f), bridgeBuilt = built }.Plate(0, 0).Plate(0, 2);
+        using var w = new AiWorld(island, r => r.progression.firstBridgeCrossed = true);
+        w.Player.transform.position = new Vec3(0f, 0.5f, 2f);
+        w.Frames(2);
+        w.HoldStick(0f, 0.2f);
+        w.Seconds(8f);
+        float z = w.Player.transform.position.z;
+        if (built) Assert.True(z > 15f, $"stopped at z {z}");
+        else Assert.InRange(z, 3f, 5.3f);
+    }
 }
