@@ -10,7 +10,7 @@ namespace Game.Tests;
 /// </summary>
 sealed class AiWorld : IDisposable
 {
-    public sealed class PlateSpec
+    public sealed class PlatePlan
     {
         public int x, y;
         public bool built;
@@ -19,7 +19,7 @@ sealed class AiWorld : IDisposable
         public List<Vec2> trees = new();
     }
 
-    public sealed class BoatSpec
+    public sealed class BoatPlan
     {
         public bool forward;
         public Vec3 at;
@@ -27,27 +27,27 @@ sealed class AiWorld : IDisposable
     }
 
     /// <summary>One island: its plates, the house's place and its boats.</summary>
-    public sealed class IslandSpec
+    public sealed class IslandPlan
     {
         public int levelIndex;
-        public readonly List<PlateSpec> plates = new();
-        public readonly List<BoatSpec> boats = new();
+        public readonly List<PlatePlan> plates = new();
+        public readonly List<BoatPlan> boats = new();
         public Vec3 housePlace = new(0f, 0f, 2f);
         public bool houseActive = true;
         public Vec3? bridgeAt;
         public bool bridgeBuilt = true;
 
-        public IslandSpec Plate(int x, int y, bool built = true, params Vec2[] trees)
+        public IslandPlan Plate(int x, int y, bool built = true, params Vec2[] trees)
         {
-            var p = new PlateSpec { x = x, y = y, built = built };
+            var p = new PlatePlan { x = x, y = y, built = built };
             p.trees.AddRange(trees);
             plates.Add(p);
             return this;
         }
 
-        public IslandSpec Boat(bool forward, Vec3 at, bool built = true)
+        public IslandPlan Boat(bool forward, Vec3 at, bool built = true)
         {
-            boats.Add(new BoatSpec { forward = forward, at = at, built = built });
+            boats.Add(new BoatPlan { forward = forward, at = at, built = built });
             return this;
         }
     }
@@ -61,7 +61,7 @@ sealed class AiWorld : IDisposable
     public LevelManager Levels;
     public BuildResourceStockAI House;
 
-    public AiWorld(IList<IslandSpec> islands, Action<SaveContainer> prepare = null, Action<GameBalancing> balance = null)
+    public AiWorld(IList<IslandPlan> islands, Action<SaveContainer> prepare = null, Action<GameBalancing> balance = null)
     {
         Directory.CreateDirectory(Folder);
         AppInfo.PersistentDataPath = Folder;
@@ -85,10 +85,10 @@ sealed class AiWorld : IDisposable
         Host.Step();
     }
 
-    public AiWorld(IslandSpec island, Action<SaveContainer> prepare = null, Action<GameBalancing> balance = null)
+    public AiWorld(IslandPlan island, Action<SaveContainer> prepare = null, Action<GameBalancing> balance = null)
         : this(new[] { island }, prepare, balance) { }
 
-    void BuildScene(IList<IslandSpec> islands)
+    void BuildScene(IList<IslandPlan> islands)
     {
         var hub = new GameObject("GameManager").AddComponent<GameManager>();
         hub.gameBalancing = Balancing;
@@ -96,8 +96,8 @@ sealed class AiWorld : IDisposable
         var settings = new LevelSettings();
         foreach (var island in islands)
         {
-            var spec = island;
-            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = new Template("Island" + spec.levelIndex, root => BuildIsland(root, spec)) });
+            var plan = island;
+            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = new Template("Island" + plan.levelIndex, root => BuildIsland(root, plan)) });
         }
         Levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         Levels.levelSettings = settings;
@@ -137,25 +137,25 @@ sealed class AiWorld : IDisposable
 
     // Island content ---------------------------------------------------------------------------
 
-    static void BuildIsland(GameObject root, IslandSpec spec)
+    static void BuildIsland(GameObject root, IslandPlan plan)
     {
         Models.ConfigureLayers();
         var level = root.AddComponent<Level>();
-        level.levelIndex = spec.levelIndex;
-        foreach (var p in spec.plates) BuildPlate(root.transform, p);
+        level.levelIndex = plan.levelIndex;
+        foreach (var p in plan.plates) BuildPlate(root.transform, p);
 
         // The island's own copy of the house: only its place and options, the ledger moves the shared one here.
-        var place = Models.Node(root.transform, "HousePlace", spec.housePlace);
+        var place = Models.Node(root.transform, "HousePlace", plan.housePlace);
         var own = place.AddComponent<BuildResourceStockAI>();
-        own.isActiveOnStart = spec.houseActive;
+        own.isActiveOnStart = plan.houseActive;
         own.price = 500;
 
         int n = 0;
-        foreach (var b in spec.boats) BuildBoat(root.transform, b, n++);
-        if (spec.bridgeAt.HasValue) BuildBridge(root.transform, spec.bridgeAt.Value, spec.bridgeBuilt);
+        foreach (var b in plan.boats) BuildBoat(root.transform, b, n++);
+        if (plan.bridgeAt.HasValue) BuildBridge(root.transform, plan.bridgeAt.Value, plan.bridgeBuilt);
     }
 
-    static void BuildPlate(Transform parent, PlateSpec p)
+    static void BuildPlate(Transform parent, PlatePlan p)
     {
         var go = Models.Node(parent, "Plate", new Vec3(p.x * 10f, 0f, p.y * 10f));
         var plate = go.AddComponent<Platform>();
@@ -184,9 +184,9 @@ sealed class AiWorld : IDisposable
     }
 
     /// <summary>Where the player stands on arrival by boat <paramref name="_n"/> of an island.</summary>
-    public static Vec3 DockPoint(BoatSpec _b) => _b.at + new Vec3(0f, 0f, -2f);
+    public static Vec3 DockPoint(BoatPlan _b) => _b.at + new Vec3(0f, 0f, -2f);
 
-    static void BuildBoat(Transform parent, BoatSpec s, int n)
+    static void BuildBoat(Transform parent, BoatPlan s, int n)
     {
         var go = Models.Node(parent, s.forward ? "BoatOn" : "BoatBack", s.at);
         var boat = go.AddComponent<BuildBoat>();

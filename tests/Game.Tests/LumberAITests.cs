@@ -20,7 +20,7 @@ public class LumberAITests
     [Fact]
     public void Lumberjacks_chop_carry_home_and_fill_the_house_without_touching_the_ledger()
     {
-        var island = new AiWorld.IslandSpec()
+        var island = new AiWorld.IslandPlan()
             .Plate(0, 0)
             .Plate(0, 1, true, new Vec2(-3f, 0f), new Vec2(3f, 0f), new Vec2(0f, 3f));
         using var w = new AiWorld(island, r => r.progression.lumberCountLevel = 2);
@@ -50,7 +50,7 @@ public class LumberAITests
     public void A_tree_with_two_claims_is_never_taken_by_another_lumberjack()
     {
         // Two trees side by side near the house; the nearer one starts its life with one claim.
-        var island = new AiWorld.IslandSpec().Plate(0, 0, true, new Vec2(2f, -3f), new Vec2(-4f, -3f));
+        var island = new AiWorld.IslandPlan().Plate(0, 0, true, new Vec2(2f, -3f), new Vec2(-4f, -3f));
         using var w = new AiWorld(island, r => r.progression.lumberCountLevel = 3);
         w.ParkPlayer(new Vec3(4f, 0.5f, 4f));
         var trees = IslandNavigation.Trees;
@@ -92,7 +92,7 @@ public class LumberAITests
     [Fact]
     public void Unloading_thirty_into_ten_free_fills_the_house_keeps_twenty_and_waits_until_the_player_empties_it()
     {
-        var island = new AiWorld.IslandSpec().Plate(0, 0).Plate(1, 0);
+        var island = new AiWorld.IslandPlan().Plate(0, 0).Plate(1, 0);
         using var w = new AiWorld(island, r =>
         {
             r.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodStockLumber", count = 90 });
@@ -124,7 +124,7 @@ public class LumberAITests
     public void A_lumberjack_walks_only_over_built_plates_and_reaches_a_plate_bought_after_it_set_off()
     {
         // (0,0) house, (1,0) not bought, (0,1) and (1,1) built: the tree on (1,1) lies beyond the gap.
-        var island = new AiWorld.IslandSpec()
+        var island = new AiWorld.IslandPlan()
             .Plate(0, 0)
             .Plate(1, 0, false, new Vec2(0f, 0f))
             .Plate(0, 1)
@@ -159,7 +159,7 @@ public class LumberAITests
     [Fact]
     public void Lumberjacks_keep_clear_of_each_other_and_of_the_player_and_give_way_when_blocked()
     {
-        var island = new AiWorld.IslandSpec()
+        var island = new AiWorld.IslandPlan()
             .Plate(0, 0)
             .Plate(0, 1, true, new Vec2(-3f, 3f), new Vec2(3f, 3f), new Vec2(0f, -3f), new Vec2(-3f, -3f));
         using var w = new AiWorld(island, r => r.progression.lumberCountLevel = 4);
@@ -192,7 +192,7 @@ public class LumberAITests
     [Fact]
     public void A_walking_lumberjack_switches_to_a_tree_that_regrows_nearer_and_lets_go_of_the_old_one()
     {
-        var island = new AiWorld.IslandSpec()
+        var island = new AiWorld.IslandPlan()
             .Plate(0, 0).Plate(1, 0)
             .Plate(2, 0, true, new Vec2(-3f, 3f))
             .Plate(3, 0, true, new Vec2(3f, 0f));

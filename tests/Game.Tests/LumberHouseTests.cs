@@ -7,7 +7,7 @@ namespace Game.Tests;
 public class LumberHouseTests
 {
     /// <summary>One built plate with the house and nothing to chop.</summary>
-    static AiWorld.IslandSpec Bare() => new AiWorld.IslandSpec().Plate(0, 0);
+    static AiWorld.IslandPlan Bare() => new AiWorld.IslandPlan().Plate(0, 0);
 
     static SaveContainer.GeneratorInfo Record(string name) => SaveManager.saveContainer.FindGenerator(name);
 

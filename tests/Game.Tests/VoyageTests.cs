@@ -9,12 +9,12 @@ public class VoyageTests
     static readonly Vec3 ForwardBoat = new(4f, 0f, 0f), BackBoat = new(-4f, 0f, 0f);
 
     /// <summary>Worlds 1..n: each with a boat on (but the last) and a boat back (but the first).</summary>
-    static List<AiWorld.IslandSpec> Worlds(int n, bool lastHasBoatOn = false)
+    static List<AiWorld.IslandPlan> Worlds(int n, bool lastHasBoatOn = false)
     {
-        var list = new List<AiWorld.IslandSpec>();
+        var list = new List<AiWorld.IslandPlan>();
         for (int i = 0; i < n; i++)
         {
-            var s = new AiWorld.IslandSpec { levelIndex = i, houseActive = false }.Plate(0, 0);
+            var s = new AiWorld.IslandPlan { levelIndex = i, houseActive = false }.Plate(0, 0);
             if (i < n - 1 || lastHasBoatOn) s.Boat(true, ForwardBoat);
             if (i > 0) s.Boat(false, BackBoat);
             list.Add(s);
@@ -205,7 +205,7 @@ public class VoyageTests
     [InlineData(true, false)]
     public void A_bridge_carries_the_golden_axe_offer_only_until_the_first_crossing(bool crossed, bool offerOn)
     {
-        var island = new AiWorld.IslandSpec { houseActive = false, bridgeAt = new Vec3(0f, 0f, 10f) }.Plate(0, 0).Plate(0, 2);
+        var island = new AiWorld.IslandPlan { houseActive = false, bridgeAt = new Vec3(0f, 0f, 10f) }.Plate(0, 0).Plate(0, 2);
         using var w = new AiWorld(island, r => r.progression.firstBridgeCrossed = crossed);
         var bridge = Level.Instance.GetComponentsInChildren<BuildBridge>()[0];
         Assert.Equal(Build.eState.Built, bridge.state);
@@ -253,7 +253,7 @@ public class VoyageTests
     [InlineData(false)]
     public void The_player_crosses_to_the_sub_island_over_a_built_bridge_only(bool built)
     {
-        var island = new AiWorld.IslandSpec { houseActive = false, bridgeAt = new Vec3(0f, 0f, 10f), bridgeBuilt = built }.Plate(0, 0).Plate(0, 2);
+        var island = new AiWorld.IslandPlan { houseActive = false, bridgeAt = new Vec3(0f, 0f, 10f), bridgeBuilt = built }.Plate(0, 0).Plate(0, 2);
         using var w = new AiWorld(island, r => r.progression.firstBridgeCrossed = true);
         w.Player.transform.position = new Vec3(0f, 0.5f, 2f);
         w.Frames(2);
