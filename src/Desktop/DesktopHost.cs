@@ -28,10 +28,15 @@ public sealed class DesktopHost : IDisposable
     RenderTexture2D target;
     int targetW, targetH, viewW, viewH, viewX, viewY, renderW, renderH;
     bool direct, scaled, targetSmooth;
+    int lastViewW, lastViewH, lastViewX, lastViewY, lastTw, lastTh;
     Rectangle letterbox;
     bool windowOpen, audioOpen, fingerDown;
     RaylibAudio audio;
     int frames;
+    readonly FrameChange frameChange = new();
+    readonly RedrawPolicy redraw = new();
+    double framePeriod = 1.0 / 60.0, lastFrameStart;
+    bool layoutChanged = true, wasVisible = true;
     const int AllocationProbeStart = 30;
     long allocAtProbe;
 
@@ -41,6 +46,15 @@ public sealed class DesktopHost : IDisposable
     public string DataDir { get; }
     public string Version { get; }
     public int FramesRun => frames;
+    /// <summary>Frames actually drawn; still frames are skipped.</summary>
+    public int FramesDrawn { get; private set; }
+    /// <summary>No frame-rate cap and every frame drawn (render benchmarks).</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Called with the frame number after the game's step, before the frame is drawn.</summary>
+    public Action<int> BeforeDraw;
+    /// <summary>Called once after the last frame, with the window still open.</summary>
+    public Action AfterLastFrame;
+    public SceneRenderer SceneRenderer => sceneRenderer;
 
     /// <summary>Pointer of the last fed frame in game-view pixels (origin bottom left), for host-side tools.</summary>
     public static Vec2 PointerPosition { get; private set; }
@@ -96,20 +110,26 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            double frameStart = Raylib.GetTime();
+            double measured = frameStart - lastFrameStart;
+            lastFrameStart = frameStart;
             if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
             HandleWindowKeys();
             UpdateLayout();
             FeedInput();
-            float dt = options.Frames > 0 || frames == 0 ? FixedFrameTime : Raylib.GetFrameTime();
+            float dt = options.Frames > 0 || frames == 0 ? FixedFrameTime : (float)Math.Clamp(measured, 0.0, 0.25);
             if (frames == AllocationProbeStart) allocAtProbe = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(dt);
             fonts.Update(Raylib.GetTime());
+            BeforeDraw?.Invoke(frames);
             bool last = (options.Frames > 0 && frames + 1 >= options.Frames) || runtime.QuitRequested;
-            DrawFrame(capture: last && options.Screenshot != null);
+            Present(capture: last && options.Screenshot != null);
             frames++;
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (runtime.QuitRequested) break;
+            WaitForNextFrame(frameStart);
         }
+        AfterLastFrame?.Invoke();
         // Measured before the screenshot and the quit-time save, which are not frame work.
         long allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
 
@@ -121,9 +141,9 @@ public sealed class DesktopHost : IDisposable
         if (frames > AllocationProbeStart + 1)
         {
             long perFrame = (allocAtEnd - allocAtProbe) / (frames - AllocationProbeStart);
-            Log.Info($"Quit after {frames} frames; {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
+            Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn); {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
         }
-        else Log.Info($"Quit after {frames} frames.");
+        else Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn).");
         return status;
     }
 
@@ -132,11 +152,46 @@ public sealed class DesktopHost : IDisposable
 
     void OnApplicationQuitting() => applicationQuitRaised = true;
 
+    /// <summary>The host paces frames itself (also those it does not draw), so raylib does not wait.</summary>
     void ApplyFrameRate()
     {
         appliedFrameRate = Application.targetFrameRate;
         int monitor = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        Raylib.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : monitor);
+        Raylib.SetTargetFPS(0);
+        framePeriod = 1.0 / (appliedFrameRate > 0 ? appliedFrameRate : monitor);
+    }
+
+    void WaitForNextFrame(double frameStart)
+    {
+        if (Uncapped) return;
+        double left = frameStart + framePeriod - Raylib.GetTime();
+        if (left > 0) Raylib.WaitTime(left);
+    }
+
+    /// <summary>
+    /// Draws the frame when something on screen changed (colour-only interface changes at a low rate),
+    /// else only keeps the window's events flowing; the game itself steps every frame either way.
+    /// </summary>
+    void Present(bool capture)
+    {
+        var ui = Runtime.HasCurrent ? Runtime.Current.FindSystem<UiSystem>() : null;
+        uiLists.Clear();
+        GameBoot.CollectUi(uiLists);
+        var now = frameChange.Measure(Runtime.HasCurrent ? RenderWorld.Current : null, ui, uiLists, viewW, viewH);
+        bool visible = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        bool forced = capture || Uncapped || layoutChanged || (visible && !wasVisible);
+        wasVisible = visible;
+        double t = Raylib.GetTime();
+        if (!redraw.ShouldDraw(frameChange.Compare(now), t, visible, forced))
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        layoutChanged = false;
+        DrawFrame(capture);
+        frameChange.Drawn(now);
+        redraw.Drew(t);
+        FramesDrawn++;
     }
 
     void RaiseQuitting()
@@ -204,8 +259,14 @@ public sealed class DesktopHost : IDisposable
         Screen.SetSize(viewW, viewH);
         int tw = Math.Max(1, (int)MathF.Round(viewW * ScalableBufferManager.widthScaleFactor));
         int th = Math.Max(1, (int)MathF.Round(viewH * ScalableBufferManager.heightScaleFactor));
+        bool wasScaled = scaled, wasDirect = direct;
         scaled = tw != viewW || th != viewH;
         direct = !scaled && viewW == renderW && viewH == renderH && (int)sw == renderW && (int)sh == renderH;
+        if (viewW != lastViewW || viewH != lastViewH || viewX != lastViewX || viewY != lastViewY || scaled != wasScaled || direct != wasDirect || tw != lastTw || th != lastTh)
+        {
+            layoutChanged = true;
+            lastViewW = viewW; lastViewH = viewH; lastViewX = viewX; lastViewY = viewY; lastTw = tw; lastTh = th;
+        }
         if (direct) { ReleaseTarget(); return; }
         if (tw != targetW || th != targetH)
         {
@@ -328,8 +389,6 @@ public sealed class DesktopHost : IDisposable
     {
         if (Runtime.HasCurrent && Runtime.Current.FindSystem<UiSystem>() is UiSystem ui)
             worldTextRenderer.Draw(ui, Camera.main, viewW, viewH);
-        uiLists.Clear();
-        GameBoot.CollectUi(uiLists);
         for (int i = 0; i < uiLists.Count; i++) uiRenderer.Draw(uiLists[i], viewW, viewH, x, y, fbH);
         Rlgl.DrawRenderBatchActive();
     }
