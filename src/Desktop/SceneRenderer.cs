@@ -33,21 +33,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float distance;
     }
 
-    sealed class FarToNear : IComparer<Transparent>
+    static int FarToNear(Transparent a, Transparent b)
     {
-        public int Compare(Transparent a, Transparent b)
-        {
-            int c = b.distance.CompareTo(a.distance);
-            return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-        }
+        int c = b.distance.CompareTo(a.distance);
+        return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
     }
+
+    // Sorting a list with a comparer object makes a new delegate every call; one cached delegate on the span does not.
+    static readonly Comparison<Transparent> farToNear = FarToNear;
 
     readonly Shader shader;
     RlMaterial rlMaterial;
     readonly int locColor, locEmission, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFog, locUnlit;
     readonly List<Camera> cameras = new();
     readonly List<Transparent> transparent = new();
-    readonly FarToNear farToNear = new();
     readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new();
     readonly EMaterial fallback = new("Default", new Rgba(0.8f, 0.8f, 0.8f));
     int frame;
@@ -181,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (transparent.Count == 0) return;
-        transparent.Sort(farToNear);
+        CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++)
         {
