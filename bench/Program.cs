@@ -12,6 +12,8 @@ public interface IScenario
     void Setup(HeadlessHost host);
     /// <summary>Per-frame work outside the engine loop (scripted input); usually nothing.</summary>
     void BeforeFrame(HeadlessHost host) { }
+    /// <summary>Measured frames when the scenario wants its own count (0: the runner's).</summary>
+    int Frames => 0;
 }
 
 public static class Program
@@ -20,26 +22,31 @@ public static class Program
     {
         string only = null;
         int warm = 600, frames = 1200;
+        bool framesGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scenario" when i + 1 < args.Length: only = args[++i]; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; i++; break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; framesGiven = true; i++; break;
                 case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; i++; break;
-                case "--list": foreach (var s in Scenarios.All()) Console.WriteLine(s.Name); return 0;
+                case "--list":
+                    foreach (var s in Scenarios.All()) Console.WriteLine(s.Name);
+                    Console.WriteLine(BotScenario.Name);
+                    return 0;
                 default:
                     Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--list]");
                     return 2;
             }
         }
         Log.ConsoleLevel = LogLevel.Warning;
+        if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0);
         bool any = false;
         foreach (var sc in Scenarios.All())
         {
             if (only != null && sc.Name != only) continue;
             any = true;
-            Run(sc, warm, frames);
+            Run(sc, warm, framesGiven || sc.Frames <= 0 ? frames : sc.Frames);
         }
         if (!any) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }
         return 0;

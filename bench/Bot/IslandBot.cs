@@ -1,0 +1,434 @@
+using Engine;
+using Zelkit;
+
+namespace Bench;
+
+/// <summary>
+/// A player with one finger on the stick, fed through the real touch controller: finger down in the
+/// middle of the screen, pushed toward where it wants to go, lifted to stop. It chops the nearest
+/// standing tree while its back has room, carries the wood to the shop, and stands in the cheapest
+/// price zone it can pay for when it has the coins. Call <see cref="Tick"/> before every frame.
+/// </summary>
+public sealed class IslandBot
+{
+    public enum Goal { Idle, Tree, Drop, Sell, Buy }
+
+    /// <summary>How far the finger sits from where it went down, in screen fractions (inside the leash).</summary>
+    const float StickReach = 0.06f;
+    /// <summary>Close enough to a tree for the stroke sensor to take it.</summary>
+    const float TreeReach = 1.25f;
+    /// <summary>Wood lying this close after a felling is picked up before the next tree.</summary>
+    const float DropSearch = 5f;
+    /// <summary>Frames without getting closer before the bot steps aside.</summary>
+    const int StuckFrames = 45;
+    /// <summary>Frames in a zone without the price or the stock moving before the bot gives up on it.</summary>
+    const int ZoneTimeout = 180;
+
+    readonly HeadlessHost host;
+    readonly List<ResourceController> trees = new();
+    readonly List<ResourceDrop> drops = new();
+    readonly List<Button> buttons = new();
+    readonly Dictionary<Build, Collider> buyZones = new();
+    readonly Dictionary<Build, Collider> actionZones = new();
+
+    public Goal goal { get; private set; }
+    public Build goalBuild { get; private set; }
+    ResourceController goalTree;
+    ResourceDrop goalDrop;
+
+    bool fingerDown;
+    int frame;
+    int goalFrame;
+    float bestDistance;
+    int bestFrame;
+    int detourUntil;
+    int detourSide = 1;
+    long zoneMark;
+    int zoneMarkFrame;
+    int dropsLeftFrame;
+    Build refused;
+    int refusedUntil;
+    int screenFrames;
+
+    /// <summary>Wood at which every piece on the back shows: the bot stops chopping there.</summary>
+    public long WoodCapacity { get; private set; } = 40;
+
+    public IslandBot(HeadlessHost host)
+    {
+        this.host = host;
+    }
+
+    /// <summary>One line on what the bot is doing (for traces; allocates).</summary>
+    public string Describe(float seconds)
+    {
+        var p = Me != null ? Me.transform.position : Vec3.zero;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "t={0:F0} goal={1} build={2} wood={3} coins={4} level={5} pos=({6:F1},{7:F1}) move={8}",
+            seconds, goal, goalBuild != null ? goalBuild.buildName : "-", Ledger?.woodCount, Ledger?.coinCount,
+            SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove);
+    }
+
+    static Player Me => Player.Instance;
+    static ResourceManager Ledger => ResourceManager.Instance;
+
+    /// <summary>Reads the island once it stands: its trees and the size of the back stacks.</summary>
+    void Survey()
+    {
+        trees.Clear();
+        EngineObject.FindObjectsOfType(trees, includeInactive: true);
+        drops.Clear();
+        EngineObject.FindObjectsOfType(drops, includeInactive: true);
+        WoodCapacity = BackCapacity(Me.stacksManager);
+    }
+
+    /// <summary>The least wood that shows every piece of every column (piece j shows while 2j is below
+    /// the wood left after the earlier columns' pieces).</summary>
+    public static long BackCapacity(StacksManager stacks)
+    {
+        if (stacks == null || stacks.stackControllers.Count == 0) return 40;
+        long passed = 0, need = 0;
+        for (int i = 0; i < stacks.stackControllers.Count; i++)
+        {
+            int n = stacks.stackControllers[i].stacks.Count;
+            if (n > 0) need = Math.Max(need, 2L * (n - 1) + passed + 1);
+            passed += n;
+        }
+        return need;
+    }
+
+    public void Tick()
+    {
+        frame++;
+        var me = Me;
+        if (me == null || Ledger == null || Level.Instance == null) { Lift(); return; }
+        if (trees.Count == 0) Survey();
+
+        if (!me.canMove)
+        {
+            Lift();
+            // a screen that took the stick away (the camera tour gives it back by itself)
+            if (me.forceCameraPosition && ++screenFrames > 30) { DismissScreen(); screenFrames = 0; }
+            return;
+        }
+        screenFrames = 0;
+
+        Decide(me);
+        switch (goal)
+        {
+            case Goal.Tree: WorkTree(me); break;
+            case Goal.Drop: WorkDrop(me); break;
+            case Goal.Sell: WorkZone(me, actionZones, goalBuild, true); break;
+            case Goal.Buy: WorkZone(me, buyZones, goalBuild, false); break;
+            default: Lift(); break;
+        }
+    }
+
+    // Choosing ------------------------------------------------------------------------------
+
+    void Decide(Player me)
+    {
+        long wood = Ledger.woodCount, coins = Ledger.coinCount;
+        var shop = Shop();
+
+        // a zone already being worked keeps the bot until it is done there
+        if (goal == Goal.Buy && StillBuying(goalBuild)) return;
+        if (goal == Goal.Sell && shop != null && wood >= Batch(shop) && StillWorking()) return;
+
+        var buy = CheapestAffordable(coins, wood);
+        if (buy != null) { SetGoal(Goal.Buy, buy); return; }
+
+        if (wood >= WoodCapacity)
+        {
+            if (shop != null) { SetGoal(Goal.Sell, shop); return; }
+            // nowhere to sell yet: pay the wood into the cheapest build that takes wood
+            var sink = CheapestInWood();
+            if (sink != null) { SetGoal(Goal.Buy, sink); return; }
+        }
+
+        if (goal == Goal.Tree && goalTree != null && !goalTree.isBroken) return;
+        if (goal == Goal.Tree || goal == Goal.Drop)
+        {
+            // after a felling: the wood around first
+            var d = NearestLyingDrop(me.transform.position);
+            if (d != null && frame < dropsLeftFrame) { goalDrop = d; SetGoal(Goal.Drop, null); return; }
+        }
+        var t = NearestStandingTree(me.transform.position);
+        if (t != null)
+        {
+            if (goal != Goal.Tree || goalTree != t) { goalTree = t; SetGoal(Goal.Tree, null); }
+            return;
+        }
+        if (shop != null && wood >= Batch(shop)) { SetGoal(Goal.Sell, shop); return; }
+        SetGoal(Goal.Idle, null);
+    }
+
+    void SetGoal(Goal g, Build b)
+    {
+        if (g == goal && b == goalBuild) return;
+        goal = g;
+        goalBuild = b;
+        goalFrame = frame;
+        bestDistance = float.MaxValue;
+        bestFrame = frame;
+        zoneMark = long.MinValue;
+        zoneMarkFrame = frame;
+    }
+
+    bool StillWorking() => frame - zoneMarkFrame < ZoneTimeout;
+
+    bool StillBuying(Build b)
+    {
+        if (b == null || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
+        if (!StillWorking()) { refused = b; refusedUntil = frame + 600; return false; }
+        return Have(b.resourceTypeToBuild) > 0;
+    }
+
+    static long Have(ResourceManager.eResourceType type) => type switch
+    {
+        ResourceManager.eResourceType.coin => Ledger.coinCount,
+        ResourceManager.eResourceType.wood => Ledger.woodCount,
+        _ => 0,
+    };
+
+    static bool LevelAllows(Build b)
+    {
+        var save = SaveManager.saveContainer;
+        return save == null || save.progression.playerLevel >= b.playerLevelNeedToBuyable;
+    }
+
+    bool Payable(Build b)
+    {
+        if (b == null || !b.isActiveAndEnabled || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
+        if (b == refused && frame < refusedUntil) return false;
+        if (b.resourceTypeToBuild == ResourceManager.eResourceType.other || !LevelAllows(b)) return false;
+        return ZoneOf(buyZones, b, false) != null;
+    }
+
+    Build CheapestAffordable(long coins, long wood)
+    {
+        Build best = null;
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!Payable(b)) continue;
+            long have = b.resourceTypeToBuild == ResourceManager.eResourceType.coin ? coins : wood;
+            if (b.currentPrice > have) continue;
+            if (best == null || b.currentPrice < best.currentPrice) best = b;
+        }
+        return best;
+    }
+
+    Build CheapestInWood()
+    {
+        Build best = null;
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!Payable(b) || b.resourceTypeToBuild != ResourceManager.eResourceType.wood) continue;
+            if (best == null || b.currentPrice < best.currentPrice) best = b;
+        }
+        return best;
+    }
+
+    ConvertWoodToCoin Shop()
+    {
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ConvertWoodToCoin c && c.isActiveAndEnabled && c.state == Build.eState.Built && ZoneOf(actionZones, c, true) != null)
+                return c;
+        return null;
+    }
+
+    static long Batch(ConvertWoodToCoin shop) => Math.Max(1, shop.resourceCount);
+
+    ResourceController NearestStandingTree(Vec3 p)
+    {
+        ResourceController best = null;
+        float d = float.MaxValue;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            if (t == null || t.isBroken || !t.gameObject.activeInHierarchy) continue;
+            float dd = Flat(t.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = t; }
+        }
+        return best;
+    }
+
+    ResourceDrop NearestLyingDrop(Vec3 p)
+    {
+        if (drops.Count == 0) EngineObject.FindObjectsOfType(drops, includeInactive: true);
+        ResourceDrop best = null;
+        float d = DropSearch * DropSearch;
+        for (int i = 0; i < drops.Count; i++)
+        {
+            var x = drops[i];
+            if (x == null || x.isAttracted || !x.giveResource || x.resourceType != ResourceManager.eResourceType.wood) continue;
+            if (!x.gameObject.activeInHierarchy) continue;
+            float dd = Flat(x.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = x; }
+        }
+        return best;
+    }
+
+    // Doing ---------------------------------------------------------------------------------
+
+    void WorkTree(Player me)
+    {
+        var t = goalTree;
+        if (t == null) { Lift(); return; }
+        Vec3 to = Flat(t.transform.position - me.transform.position);
+        if (to.magnitude <= TreeReach)
+        {
+            Lift();   // standing by it: the strokes come by themselves
+            dropsLeftFrame = frame + 150;
+            if (frame - goalFrame > 60 * 20) goalTree = null;
+            return;
+        }
+        WalkTo(me, t.transform.position);
+    }
+
+    void WorkDrop(Player me)
+    {
+        var d = goalDrop;
+        if (d == null || d.isAttracted || !d.gameObject.activeInHierarchy || frame - goalFrame > 240)
+        {
+            goalDrop = null;
+            Lift();
+            SetGoal(Goal.Tree, null);
+            return;
+        }
+        WalkTo(me, d.transform.position);
+    }
+
+    /// <summary>Walks into a zone and stands there while the price or the stock keeps moving.</summary>
+    void WorkZone(Player me, Dictionary<Build, Collider> zones, Build b, bool action)
+    {
+        var zone = ZoneOf(zones, b, action);
+        if (zone == null) { SetGoal(Goal.Idle, null); Lift(); return; }
+        var bounds = zone.bounds;
+        Vec3 p = me.transform.position;
+        bool inside = Inside(bounds, p, 0.3f);
+        if (inside)
+        {
+            Lift();
+            long mark = action ? Ledger.woodCount : b.currentPrice;
+            if (mark != zoneMark) { zoneMark = mark; zoneMarkFrame = frame; }
+            return;
+        }
+        zoneMarkFrame = frame;
+        WalkTo(me, bounds.center);
+    }
+
+    static bool Inside(Bounds b, Vec3 p, float margin)
+    {
+        Vec3 min = b.min, max = b.max;
+        float mx = Math.Min(margin, (max.x - min.x) * 0.25f), mz = Math.Min(margin, (max.z - min.z) * 0.25f);
+        return p.x > min.x + mx && p.x < max.x - mx && p.z > min.z + mz && p.z < max.z - mz;
+    }
+
+    Collider ZoneOf(Dictionary<Build, Collider> zones, Build b, bool action)
+    {
+        if (zones.TryGetValue(b, out var c) && c != null) return c.gameObject.activeInHierarchy ? c : null;
+        c = null;
+        if (action)
+        {
+            var t = b.buildActionTrigger;
+            if (t == null) t = b.GetComponentInChildren<BuildActionTrigger>(true);
+            if (t != null) c = t.trigger != null ? t.trigger : t.GetComponent<Collider>();
+        }
+        else
+        {
+            var t = b.GetComponentInChildren<BuildBuyTrigger>(true);
+            if (t != null) c = t.GetComponent<Collider>();
+        }
+        if (c == null) return null;
+        zones[b] = c;
+        return c.gameObject.activeInHierarchy ? c : null;
+    }
+
+    // The finger ----------------------------------------------------------------------------
+
+    static Vec2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
+
+    /// <summary>Pushes the stick toward a world point; the camera looks along +z, so world x is screen
+    /// right and world z is screen up. Steps aside for a while when it stops getting closer.</summary>
+    void WalkTo(Player me, Vec3 target)
+    {
+        Vec3 to = Flat(target - me.transform.position);
+        float dist = to.magnitude;
+        if (dist < bestDistance - 0.25f) { bestDistance = dist; bestFrame = frame; }
+        else if (frame - bestFrame > StuckFrames && frame >= detourUntil)
+        {
+            detourUntil = frame + 40;
+            detourSide = -detourSide;
+            bestFrame = frame + 40;
+            bestDistance = float.MaxValue;
+        }
+        Vec3 dir = dist > 1e-4f ? to / dist : new Vec3(0f, 0f, 1f);
+        if (frame < detourUntil)
+        {
+            // half aside, half on: slides round a trunk or a wall
+            var side = new Vec3(-dir.z * detourSide, 0f, dir.x * detourSide);
+            dir = (side * 0.8f + dir * 0.6f).normalized;
+        }
+        Push(dir);
+    }
+
+    void Push(Vec3 dir)
+    {
+        var c = Centre;
+        if (!fingerDown)
+        {
+            host.TouchDown(0, c);
+            fingerDown = true;
+            return;
+        }
+        host.TouchMove(0, new Vec2(c.x + dir.x * StickReach * Screen.width, c.y + dir.z * StickReach * Screen.height));
+    }
+
+    void Lift()
+    {
+        if (!fingerDown) return;
+        host.TouchUp(0);
+        fingerDown = false;
+    }
+
+    static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+
+    /// <summary>Closes a panel that took the stick away: taps its close-like button, else its first button.</summary>
+    void DismissScreen()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return;
+        Button pick = null;
+        int pickRank = int.MaxValue;
+        for (int i = 0; i < ui.screens.Count; i++)
+        {
+            var s = ui.screens[i];
+            if (s == null || s.parentGO == null || !s.parentGO.activeInHierarchy) continue;
+            if (s == ui.hudLowScreen || s == ui.hudHighScreen) continue;
+            buttons.Clear();
+            s.parentGO.GetComponentsInChildren(false, buttons);
+            for (int j = 0; j < buttons.Count; j++)
+            {
+                var b = buttons[j];
+                if (!b.IsInteractable()) continue;
+                int rank = CloseRank(b.gameObject.name);
+                if (rank < pickRank) { pick = b; pickRank = rank; }
+            }
+        }
+        if (pick != null) host.Tap((RectTransform)pick.transform);
+    }
+
+    static readonly string[] closeWords = { "Close", "Skip", "NoThanks", "No", "Later", "Continue", "Collect", "Ok", "Back" };
+
+    static int CloseRank(string name)
+    {
+        for (int i = 0; i < closeWords.Length; i++)
+            if (name.Contains(closeWords[i], StringComparison.OrdinalIgnoreCase)) return i;
+        return closeWords.Length;
+    }
+}
