@@ -23,7 +23,7 @@ sealed class HarvestWorld : IDisposable
 
     public const int Width = 720, Height = 1280;
 
-    public HarvestWorld(Action<SaveContainer> prepare = null, bool start = true, Action<GameBalancing> balance = null, bool withIsland = true)
+    public HarvestWorld(Action<SaveContainer> prepare = null, bool start = true, Action<GameBalancing> balance = null, bool withIsland = true, Template island = null)
     {
         Directory.CreateDirectory(Folder);
         AppInfo.PersistentDataPath = Folder;
@@ -38,7 +38,7 @@ sealed class HarvestWorld : IDisposable
         Balancing = GameBalancing.LoadDefault();
         balance?.Invoke(Balancing);
 
-        Host = new HeadlessHost(new[] { new SceneDefinition("Gameplay", _ => BuildScene(withIsland)) });
+        Host = new HeadlessHost(new[] { new SceneDefinition("Gameplay", _ => BuildScene(withIsland, island)) });
         Screen.SetSize(Width, Height);
         Host.Boot();
         Host.Step();
@@ -49,13 +49,13 @@ sealed class HarvestWorld : IDisposable
         }
     }
 
-    void BuildScene(bool withIsland)
+    void BuildScene(bool withIsland, Template island)
     {
         var hub = new GameObject("GameManager").AddComponent<GameManager>();
         hub.gameBalancing = Balancing;
 
         var settings = new LevelSettings();
-        if (withIsland) settings.simpleLevels.Add(new LevelSettings.SubLevel { level = IslandBuilder.FirstIsland() });
+        if (withIsland) settings.simpleLevels.Add(new LevelSettings.SubLevel { level = island ?? IslandBuilder.FirstIsland() });
         var container = new GameObject("GameContainer");
         Levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         Levels.levelSettings = settings;

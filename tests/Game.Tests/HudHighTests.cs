@@ -67,6 +67,32 @@ public class HudHighTests
     }
 
     [Fact]
+    public void A_demo_level_fills_the_bar_as_the_player_nears_its_arrival_point()
+    {
+        using var g = UiGame.Boot(levels: l =>
+        {
+            l.levelProgressionTypeOnStartScreen = LevelSettings.LevelProgressionType.Bar;
+            l.levelProgressionTypeOnGameplay = LevelSettings.LevelProgressionType.Bar;
+        });
+        var player = new GameObject("Walker");
+        var arrival = new GameObject("Arrival");
+        arrival.transform.position = new Vec3(0f, 0f, 20f);
+        var demoGo = new GameObject("Demo");
+        demoGo.SetActive(false);
+        var demo = demoGo.AddComponent<LevelDemo>();
+        demo.playerTransform = player.transform;
+        demo.arrivalTransform = arrival.transform;
+        demoGo.SetActive(true);
+        var bar = g.HudHigh.progressionBar.progressBarImage;
+        g.Host.StepFrames(30);
+        Assert.True(bar.fillAmount < 0.01f);
+        player.transform.position = new Vec3(0f, 0f, 10f);
+        g.Host.StepFrames(60);
+        Assert.InRange(bar.fillAmount, 0.49f, 0.51f);
+        Assert.Equal(demo.progression, bar.fillAmount);
+    }
+
+    [Fact]
     public void No_progression_type_hides_both_displays()
     {
         using var g = UiGame.Boot();

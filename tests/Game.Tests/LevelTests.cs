@@ -149,7 +149,10 @@ public class LevelTests
         var go = new GameObject(name, island.transform);
         var b = go.AddComponent<BuildBoat>();
         b.goToNextWorld = leadsOn;
-        b.state = state;
+        b.buildName = name;
+        // The island restores its builds from the save: a built boat stands from the start, a hidden one waits for a missing build.
+        if (state == Build.eState.Built) b.isActiveOnStart = true;
+        else { b.price = 100; b.buildNeedToAccess.Add("Nothing"); }
         var d = new GameObject("Dock", go.transform);
         d.transform.position = dock;
         b.playerTargetOnDock = d.transform;

@@ -44,6 +44,7 @@ public static class GameScenes
             pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
         new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
         MaterialPalettes.Build();
+        SoundScene.Build();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
         IslandScene.Build(IslandScene.StartPosition());

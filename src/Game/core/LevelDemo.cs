@@ -30,9 +30,7 @@ public class LevelDemo : Component
         float distance = Vec3.Distance(playerTransform.position, arrivalTransform.position);
         float goal = 1f - distance / startArrivalDistance;
         progression = Mathf.Lerp(progression, goal, MathF.Min(Time.deltaTime * 10f, 1f));
-        ProgressionChanged?.Invoke(progression);
+        var hud = UIManager.Instance != null ? UIManager.Instance.hudHighScreen : null;
+        if (hud != null) hud.SetProgression(progression);
     }
-
-    /// <summary>Receives the progress every frame (the upper HUD's progress display).</summary>
-    public static event Action<float> ProgressionChanged;
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Zelkit;
 
 /// <summary>
 /// An AI lumberjack of the lumber house. So far: its stock, its tree claim and what drops and
@@ -33,6 +34,13 @@ public class LumberAI : Component
     static void Claim(ResourceController tree)
     {
         if (tree != null) tree.countAI = Mathf.Clamp(tree.countAI + 1, 0, 2);
+    }
+
+    /// <summary>Walking speed follows the lumber-speed upgrade.</summary>
+    public void ChangeSpeed()
+    {
+        var gb = gameBalancing != null ? gameBalancing : GameManager.Instance != null ? GameManager.Instance.gameBalancing : null;
+        if (agent != null && gb != null) agent.speed = gb.GetStatLumberSpeed(false);
     }
 
     /// <summary>Chooses and claims the nearest free tree (at most two lumberjacks per tree).</summary>
