@@ -85,10 +85,11 @@ public sealed class BotMilestones
             if (b == null || b.state != Build.eState.Built || b.isActiveOnStart) continue;
             switch (b)
             {
-                case ConvertWoodToCoin when shop < 0f: shop = seconds; break;
                 case Platform when firstPlate < 0f: firstPlate = seconds; break;
+                case Platform: break;
                 case BuildGenerator when sawmill < 0f: sawmill = seconds; break;
                 case BuildUpgrade when home < 0f: home = seconds; break;
+                case not null when shop < 0f && b.buildName == IslandBot.ShopName: shop = seconds; break;
             }
         }
         if (allPlates < 0f && FirstSubIslandBuilt(level)) allPlates = seconds;

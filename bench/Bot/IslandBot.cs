@@ -23,6 +23,10 @@ public sealed class IslandBot
     const int StuckFrames = 45;
     /// <summary>Frames in a zone without the price or the stock moving before the bot gives up on it.</summary>
     const int ZoneTimeout = 180;
+    /// <summary>Frames in the shop without a sale after which what is left is less than a batch.</summary>
+    const int SellPause = 60;
+    /// <summary>The shop's build name.</summary>
+    public const string ShopName = "ConvertWoodToCoin";
 
     readonly HeadlessHost host;
     readonly List<ResourceController> trees = new();
@@ -49,6 +53,7 @@ public sealed class IslandBot
     Build refused;
     int refusedUntil;
     int screenFrames;
+    int soldOutUntil;
 
     /// <summary>Wood at which every piece on the back shows: the bot stops chopping there.</summary>
     public long WoodCapacity { get; private set; } = 40;
@@ -132,7 +137,7 @@ public sealed class IslandBot
 
         // a zone already being worked keeps the bot until it is done there
         if (goal == Goal.Buy && StillBuying(goalBuild)) return;
-        if (goal == Goal.Sell && shop != null && wood >= Batch(shop) && StillWorking()) return;
+        if (goal == Goal.Sell && shop != null && wood > 0 && frame - zoneMarkFrame < SellPause) return;
 
         var buy = CheapestAffordable(coins, wood);
         if (buy != null) { SetGoal(Goal.Buy, buy); return; }
@@ -158,13 +163,14 @@ public sealed class IslandBot
             if (goal != Goal.Tree || goalTree != t) { goalTree = t; SetGoal(Goal.Tree, null); }
             return;
         }
-        if (shop != null && wood >= Batch(shop)) { SetGoal(Goal.Sell, shop); return; }
+        if (shop != null && wood > 0 && frame > soldOutUntil) { SetGoal(Goal.Sell, shop); return; }
         SetGoal(Goal.Idle, null);
     }
 
     void SetGoal(Goal g, Build b)
     {
         if (g == goal && b == goalBuild) return;
+        if (goal == Goal.Sell) soldOutUntil = frame + 600;
         goal = g;
         goalBuild = b;
         goalFrame = frame;
@@ -232,16 +238,18 @@ public sealed class IslandBot
         return best;
     }
 
-    ConvertWoodToCoin Shop()
+    /// <summary>The island's shop, once it is built.</summary>
+    Build Shop()
     {
         var list = Level.Instance.buildList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ConvertWoodToCoin c && c.isActiveAndEnabled && c.state == Build.eState.Built && ZoneOf(actionZones, c, true) != null)
-                return c;
+        {
+            var b = list[i];
+            if (b != null && b.buildName == ShopName && b.isActiveAndEnabled && b.state == Build.eState.Built && ZoneOf(actionZones, b, true) != null)
+                return b;
+        }
         return null;
     }
-
-    static long Batch(ConvertWoodToCoin shop) => Math.Max(1, shop.resourceCount);
 
     ResourceController NearestStandingTree(Vec3 p)
     {

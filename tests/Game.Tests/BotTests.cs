@@ -30,6 +30,29 @@ public class BotTests
     }
 
     [Theory]
+    [InlineData(50, "Cheap", 20)]    // 30 fits, 80 does not
+    [InlineData(100, "Cheap", 70)]   // both fit: the cheaper first, then 70 is short of 80
+    [InlineData(20, null, 20)]       // neither fits: no zone is entered
+    public void The_bot_walks_into_the_cheapest_price_zone_it_can_pay_in_full(long coins, string bought, long left)
+    {
+        var island = new TestIsland().Plate(0, 0, active: true)
+            .With(new TestIsland.BuildSpec { name = "Dear", at = new Vec3(-3f, 0f, 3f), price = 80 })
+            .With(new TestIsland.BuildSpec { name = "Cheap", at = new Vec3(3f, 0f, -3f), price = 30 })
+            .Template();
+        using var w = new HarvestWorld(island: island);
+        w.Ledger.IncreaseResources(ResourceManager.eResourceType.coin, coins);
+        var bot = new IslandBot(w.Host);
+        for (int i = 0; i < 60 * 20; i++) { bot.Tick(); w.Host.Step(); }
+
+        var cheap = Level.Instance.FindBuild("Cheap");
+        var dear = Level.Instance.FindBuild("Dear");
+        Assert.Equal(bought == "Cheap" ? Build.eState.Built : Build.eState.Buyable, cheap.state);
+        Assert.Equal(Build.eState.Buyable, dear.state);
+        Assert.Equal(80, dear.currentPrice);
+        Assert.Equal(left, w.Ledger.coinCount);
+    }
+
+    [Theory]
     [InlineData(new[] { 10, 10 }, 29)]   // the second column's last piece shows above 18 + 10
     [InlineData(new[] { 10 }, 19)]
     [InlineData(new[] { 3, 0, 5 }, 12)]
