@@ -23,6 +23,10 @@ public sealed class IslandBot
     const int StuckFrames = 45;
     /// <summary>Frames in a zone without the price or the stock moving before the bot gives up on it.</summary>
     const int ZoneTimeout = 180;
+    /// <summary>Frames of walking toward a tree or a zone before the bot gives it up for a while.</summary>
+    const int WalkTimeout = 60 * 20;
+    /// <summary>How long a given-up tree or zone is left be.</summary>
+    const int BanFrames = 60 * 60;
     /// <summary>Frames in the shop without a sale after which what is left is less than a batch.</summary>
     const int SellPause = 60;
     /// <summary>The shop's build name.</summary>
@@ -50,9 +54,10 @@ public sealed class IslandBot
     long zoneMark;
     int zoneMarkFrame;
     int dropsLeftFrame;
-    Build refused;
-    int refusedUntil;
+    /// <summary>Trees and zones the bot could not reach or use, with the frame until which it leaves them be.</summary>
+    readonly Dictionary<Component, int> banned = new();
     int screenFrames;
+    int arrivedFrame;
     int soldOutUntil;
 
     /// <summary>Wood at which every piece on the back shows: the bot stops chopping there.</summary>
@@ -155,21 +160,21 @@ public sealed class IslandBot
         {
             // after a felling: the wood around first
             var d = NearestLyingDrop(me.transform.position);
-            if (d != null && frame < dropsLeftFrame) { goalDrop = d; SetGoal(Goal.Drop, null); return; }
+            if (d != null && frame < dropsLeftFrame) { if (d != goalDrop) { goalDrop = d; SetGoal(Goal.Drop, null, fresh: true); } return; }
         }
         var t = NearestStandingTree(me.transform.position);
         if (t != null)
         {
-            if (goal != Goal.Tree || goalTree != t) { goalTree = t; SetGoal(Goal.Tree, null); }
+            if (goal != Goal.Tree || goalTree != t) { goalTree = t; SetGoal(Goal.Tree, null, fresh: true); }
             return;
         }
         if (shop != null && wood > 0 && frame > soldOutUntil) { SetGoal(Goal.Sell, shop); return; }
         SetGoal(Goal.Idle, null);
     }
 
-    void SetGoal(Goal g, Build b)
+    void SetGoal(Goal g, Build b, bool fresh = false)
     {
-        if (g == goal && b == goalBuild) return;
+        if (g == goal && b == goalBuild && !fresh) return;
         if (goal == Goal.Sell) soldOutUntil = frame + 600;
         goal = g;
         goalBuild = b;
@@ -185,7 +190,7 @@ public sealed class IslandBot
     bool StillBuying(Build b)
     {
         if (b == null || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
-        if (!StillWorking()) { refused = b; refusedUntil = frame + 600; return false; }
+        if (!StillWorking()) { Ban(b); return false; }
         return Have(b.resourceTypeToBuild) > 0;
     }
 
@@ -205,7 +210,7 @@ public sealed class IslandBot
     bool Payable(Build b)
     {
         if (b == null || !b.isActiveAndEnabled || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
-        if (b == refused && frame < refusedUntil) return false;
+        if (IsBanned(b)) return false;
         if (b.resourceTypeToBuild == ResourceManager.eResourceType.other || !LevelAllows(b)) return false;
         return ZoneOf(buyZones, b, false) != null;
     }
@@ -245,7 +250,7 @@ public sealed class IslandBot
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b != null && b.buildName == ShopName && b.isActiveAndEnabled && b.state == Build.eState.Built && ZoneOf(actionZones, b, true) != null)
+            if (b != null && b.buildName == ShopName && !IsBanned(b) && b.isActiveAndEnabled && b.state == Build.eState.Built && ZoneOf(actionZones, b, true) != null)
                 return b;
         }
         return null;
@@ -258,7 +263,7 @@ public sealed class IslandBot
         for (int i = 0; i < trees.Count; i++)
         {
             var t = trees[i];
-            if (t == null || t.isBroken || !t.gameObject.activeInHierarchy) continue;
+            if (t == null || t.isBroken || !t.gameObject.activeInHierarchy || IsBanned(t)) continue;
             float dd = Flat(t.transform.position - p).sqrMagnitude;
             if (dd < d) { d = dd; best = t; }
         }
@@ -292,9 +297,11 @@ public sealed class IslandBot
         {
             Lift();   // standing by it: the strokes come by themselves
             dropsLeftFrame = frame + 150;
-            if (frame - goalFrame > 60 * 20) goalTree = null;
+            if (frame - arrivedFrame > WalkTimeout) GiveUp(t);
             return;
         }
+        arrivedFrame = frame;
+        if (frame - goalFrame > WalkTimeout) { GiveUp(t); return; }
         WalkTo(me, t.transform.position);
     }
 
@@ -327,7 +334,20 @@ public sealed class IslandBot
             return;
         }
         zoneMarkFrame = frame;
+        if (frame - goalFrame > WalkTimeout) { Ban(b); SetGoal(Goal.Idle, null); Lift(); return; }
         WalkTo(me, bounds.center);
+    }
+
+    void Ban(Component c) => banned[c] = frame + BanFrames;
+
+    bool IsBanned(Component c) => banned.TryGetValue(c, out int until) && frame < until;
+
+    void GiveUp(ResourceController t)
+    {
+        Ban(t);
+        goalTree = null;
+        SetGoal(Goal.Idle, null);
+        Lift();
     }
 
     static bool Inside(Bounds b, Vec3 p, float margin)
