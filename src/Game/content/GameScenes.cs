@@ -50,6 +50,7 @@ public static class GameScenes
         new GameObject("DynamicResolutionManager").AddComponent<DynamicResolutionManager>();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
+        IslandBuilder.CreateSingleBuilds(ledger, hub.gameBalancing);
         IslandScene.Build(IslandScene.StartPosition());
     }
 
