@@ -13,8 +13,9 @@ static class BotScenario
     public const string Name = "bot";
     const int MaxSeconds = 2 * 60 * 60;
 
-    /// <summary>Plays until every goal is reached, two game hours or <paramref name="frameLimit"/> frames (0: no limit).</summary>
-    public static int Run(int frameLimit = 0)
+    /// <summary>Plays until every goal is reached, two game hours or <paramref name="frameLimit"/> frames (0: no limit);
+    /// <paramref name="trace"/> prints what the bot is doing every ten game seconds.</summary>
+    public static int Run(int frameLimit = 0, bool trace = false)
     {
         string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -29,7 +30,6 @@ static class BotScenario
                 Console.Error.WriteLine("bot: the game did not start");
                 return 1;
             }
-            bool trace = Environment.GetEnvironmentVariable("BOT_TRACE") == "1";
             int max = frameLimit > 0 ? Math.Min(frameLimit, MaxSeconds * 60) : MaxSeconds * 60;
             var times = new double[max];
             GC.Collect();
@@ -45,6 +45,7 @@ static class BotScenario
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             Array.Sort(times, 0, n);
+            if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy: " + string.Join(",", game.Bot.goalFrames) + " walking " + game.Bot.walkingFrames);
             Console.WriteLine(game.Goals.Line(times[n / 2], alloc / Math.Max(1, n)));
             return 0;
         }

@@ -22,7 +22,7 @@ public static class Program
     {
         string only = null;
         int warm = 600, frames = 1200;
-        bool framesGiven = false;
+        bool framesGiven = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,17 +30,18 @@ public static class Program
                 case "--scenario" when i + 1 < args.Length: only = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; framesGiven = true; i++; break;
                 case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; i++; break;
+                case "--trace": trace = true; break;
                 case "--list":
                     foreach (var s in Scenarios.All()) Console.WriteLine(s.Name);
                     Console.WriteLine(BotScenario.Name);
                     return 0;
                 default:
-                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--list]");
+                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--trace] [--list]");
                     return 2;
             }
         }
         Log.ConsoleLevel = LogLevel.Warning;
-        if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0);
+        if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0, trace);
         bool any = false;
         foreach (var sc in Scenarios.All())
         {

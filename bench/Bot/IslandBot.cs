@@ -21,14 +21,15 @@ public sealed class IslandBot
     const float DropSearch = 5f;
     /// <summary>Frames without getting closer before the bot steps aside.</summary>
     const int StuckFrames = 45;
-    /// <summary>Frames in a zone without the price or the stock moving before the bot gives up on it.</summary>
-    const int ZoneTimeout = 180;
     /// <summary>Frames of walking toward a tree or a zone before the bot gives it up for a while.</summary>
     const int WalkTimeout = 60 * 20;
     /// <summary>How long a given-up tree or zone is left be.</summary>
     const int BanFrames = 60 * 60;
-    /// <summary>Frames in the shop without a sale after which what is left is less than a batch.</summary>
-    const int SellPause = 60;
+    /// <summary>Frames in the shop without a sale, or in a price zone without the price falling,
+    /// before the bot steps out and in again (a zone that appeared around it has not seen it enter).</summary>
+    const int StallFrames = 90;
+    /// <summary>Step-outs tried before a stalled zone is given up for a while.</summary>
+    const int MaxReentries = 2;
     /// <summary>The shop's build name.</summary>
     public const string ShopName = "ConvertWoodToCoin";
 
@@ -58,7 +59,8 @@ public sealed class IslandBot
     readonly Dictionary<Component, int> banned = new();
     int screenFrames;
     int arrivedFrame;
-    int soldOutUntil;
+    int stepOutUntil;
+    int reentries;
 
     /// <summary>Wood at which every piece on the back shows: the bot stops chopping there.</summary>
     public long WoodCapacity { get; private set; } = 40;
@@ -77,6 +79,9 @@ public sealed class IslandBot
             seconds, goal, goalBuild != null ? goalBuild.buildName : "-", Ledger?.woodCount, Ledger?.coinCount,
             SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove);
     }
+
+    public readonly int[] goalFrames = new int[5];
+    public int walkingFrames;
 
     static Player Me => Player.Instance;
     static ResourceManager Ledger => ResourceManager.Instance;
@@ -123,6 +128,8 @@ public sealed class IslandBot
         screenFrames = 0;
 
         Decide(me);
+        goalFrames[(int)goal]++;
+        if (fingerDown) walkingFrames++;
         switch (goal)
         {
             case Goal.Tree: WorkTree(me); break;
@@ -142,7 +149,7 @@ public sealed class IslandBot
 
         // a zone already being worked keeps the bot until it is done there
         if (goal == Goal.Buy && StillBuying(goalBuild)) return;
-        if (goal == Goal.Sell && shop != null && wood > 0 && frame - zoneMarkFrame < SellPause) return;
+        if (goal == Goal.Sell && shop != null && shop == goalBuild && wood >= Batch(shop)) return;
 
         var buy = CheapestAffordable(coins, wood);
         if (buy != null) { SetGoal(Goal.Buy, buy); return; }
@@ -168,14 +175,13 @@ public sealed class IslandBot
             if (goal != Goal.Tree || goalTree != t) { goalTree = t; SetGoal(Goal.Tree, null, fresh: true); }
             return;
         }
-        if (shop != null && wood > 0 && frame > soldOutUntil) { SetGoal(Goal.Sell, shop); return; }
+        if (shop != null && wood >= Batch(shop)) { SetGoal(Goal.Sell, shop); return; }
         SetGoal(Goal.Idle, null);
     }
 
     void SetGoal(Goal g, Build b, bool fresh = false)
     {
         if (g == goal && b == goalBuild && !fresh) return;
-        if (goal == Goal.Sell) soldOutUntil = frame + 600;
         goal = g;
         goalBuild = b;
         goalFrame = frame;
@@ -183,14 +189,13 @@ public sealed class IslandBot
         bestFrame = frame;
         zoneMark = long.MinValue;
         zoneMarkFrame = frame;
+        stepOutUntil = 0;
+        reentries = 0;
     }
-
-    bool StillWorking() => frame - zoneMarkFrame < ZoneTimeout;
 
     bool StillBuying(Build b)
     {
         if (b == null || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
-        if (!StillWorking()) { Ban(b); return false; }
         return Have(b.resourceTypeToBuild) > 0;
     }
 
@@ -255,6 +260,9 @@ public sealed class IslandBot
         }
         return null;
     }
+
+    /// <summary>Wood the shop takes per exchange.</summary>
+    static long Batch(Build shop) => shop is ConvertWoodToCoin c ? Math.Max(1, c.resourceCount) : 20;
 
     ResourceController NearestStandingTree(Vec3 p)
     {
@@ -325,12 +333,25 @@ public sealed class IslandBot
         if (zone == null) { SetGoal(Goal.Idle, null); Lift(); return; }
         var bounds = zone.bounds;
         Vec3 p = me.transform.position;
+        if (frame < stepOutUntil)
+        {
+            Vec3 away = Flat(p - bounds.center);
+            WalkTo(me, p + (away.sqrMagnitude > 1e-4f ? away.normalized : new Vec3(0f, 0f, -1f)) * 3f);
+            return;
+        }
         bool inside = Inside(bounds, p, 0.3f);
         if (inside)
         {
             Lift();
             long mark = action ? Ledger.woodCount : b.currentPrice;
             if (mark != zoneMark) { zoneMark = mark; zoneMarkFrame = frame; }
+            else if (frame - zoneMarkFrame > StallFrames)
+            {
+                if (reentries++ >= MaxReentries) { Ban(b); SetGoal(Goal.Idle, null); return; }
+                stepOutUntil = frame + 40;
+                zoneMarkFrame = frame;
+                goalFrame = frame;
+            }
             return;
         }
         zoneMarkFrame = frame;
@@ -381,11 +402,75 @@ public sealed class IslandBot
 
     static Vec2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
 
+    // Plates as a grid: the walk goes from plate to plate over bought ones, through the middle of
+    // their shared edges, since the lumberjack cannot step onto a plate that is not bought.
+
+    int[] prev = Array.Empty<int>();
+    int[] queue = Array.Empty<int>();
+
+    static int PlateUnder(List<Platform> plates, Vec3 p, bool builtOnly)
+    {
+        int best = -1;
+        float d = float.MaxValue;
+        for (int i = 0; i < plates.Count; i++)
+        {
+            var pl = plates[i];
+            if (pl == null || (builtOnly && pl.state != Build.eState.Built)) continue;
+            float dd = Flat(pl.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = i; }
+        }
+        return best;
+    }
+
+    static bool Neighbours(Platform a, Platform b)
+    {
+        if (a.islandIndex != b.islandIndex) return false;
+        Vec2 u = a.positionCoordonate, v = b.positionCoordonate;
+        return (u.x == v.x && MathF.Abs(u.y - v.y) == 1f) || (u.y == v.y && MathF.Abs(u.x - v.x) == 1f);
+    }
+
+    /// <summary>Where to head for now on the way to <paramref name="target"/>: the middle of the edge into
+    /// the next plate of the shortest way over bought plates, or the target itself on the last plate.</summary>
+    Vec3 Waypoint(Vec3 from, Vec3 target)
+    {
+        var level = Level.Instance;
+        var plates = level != null ? level.platformList : null;
+        if (plates == null || plates.Count == 0) return target;
+        int start = PlateUnder(plates, from, true);
+        int goalPlate = PlateUnder(plates, target, false);
+        if (start < 0 || goalPlate < 0 || start == goalPlate) return target;
+        if (prev.Length < plates.Count) { prev = new int[plates.Count]; queue = new int[plates.Count]; }
+        for (int i = 0; i < plates.Count; i++) prev[i] = -2;
+        int head = 0, tail = 0;
+        queue[tail++] = start;
+        prev[start] = -1;
+        while (head < tail && prev[goalPlate] == -2)
+        {
+            int c = queue[head++];
+            var pc = plates[c];
+            for (int i = 0; i < plates.Count; i++)
+            {
+                if (prev[i] != -2) continue;
+                var pi = plates[i];
+                if (pi == null || !Neighbours(pc, pi)) continue;
+                // the goal may be a plate not bought yet: its zone is paid from the edge
+                if (pi.state != Build.eState.Built && i != goalPlate) continue;
+                prev[i] = c;
+                queue[tail++] = i;
+            }
+        }
+        if (prev[goalPlate] == -2) return target;
+        int next = goalPlate;
+        while (prev[next] != start) next = prev[next];
+        if (next == goalPlate) return target;
+        return Flat((plates[start].transform.position + plates[next].transform.position) * 0.5f);
+    }
+
     /// <summary>Pushes the stick toward a world point; the camera looks along +z, so world x is screen
     /// right and world z is screen up. Steps aside for a while when it stops getting closer.</summary>
     void WalkTo(Player me, Vec3 target)
     {
-        Vec3 to = Flat(target - me.transform.position);
+        Vec3 to = Flat(Waypoint(me.transform.position, target) - me.transform.position);
         float dist = to.magnitude;
         if (dist < bestDistance - 0.25f) { bestDistance = dist; bestFrame = frame; }
         else if (frame - bestFrame > StuckFrames && frame >= detourUntil)
