@@ -166,9 +166,7 @@ public static class IslandBuilder
 
     static Build AddKind(GameObject go, string _kind) => _kind switch
     {
-#if SHOPMILL
         "shop" => go.AddComponent<ConvertWoodToCoin>(),
-#endif
         "sawmill" => go.AddComponent<BuildGenerator>(),
         "upgrade" => go.AddComponent<BuildUpgrade>(),
         "lumberhouse" => go.AddComponent<BuildResourceStockAI>(),
@@ -275,10 +273,10 @@ public static class IslandBuilder
         var stages = Models.Node(ui.transform, "Stages", Vec3.zero);
         b.modelConstructionStepObjects = Models.ConstructionStages(stages.transform, e.kind);
 
-        var price = PriceLabel(ui.transform, new Vec3(0f, 3.4f, 0f), e.resource);
+        var price = PriceLabel(ui.transform, new Vec3(0f, 2.8f, 0f), e.resource);
         b.priceParentObject = price.gameObject;
         b.priceText = price.text;
-        var level = LevelLockLabel(ui.transform, new Vec3(0f, 3.4f, 0f));
+        var level = LevelLockLabel(ui.transform, new Vec3(0f, 2.8f, 0f));
         b.playerLevelToBuyableObject = level.gameObject;
         b.playerLevelText = level.text;
         level.gameObject.SetActive(false);
@@ -298,7 +296,6 @@ public static class IslandBuilder
     {
         switch (b)
         {
-#if SHOPMILL
             case ConvertWoodToCoin shop:
             {
                 shop.resourceType = ResourceManager.eResourceType.wood;
@@ -326,7 +323,6 @@ public static class IslandBuilder
                 mill.capacityText = CapacityLabel(built, new Vec3(0f, 5.4f, 0f));
                 break;
             }
-#endif
             case BuildResourceStockAI house:
             {
                 house.resourceGenerate = ResourceManager.eResourceType.wood;

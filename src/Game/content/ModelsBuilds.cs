@@ -15,9 +15,9 @@ public static partial class Models
     public static Material Painted => Mat("Painted", Rgba.white);
     public static Material LabelBoard => Mat("LabelBoard", Hex(0x1f2a3a, 0.62f), true);
     public static Material ZoneBorder => Mat("ZoneBorder", Hex(0xffffff, 0.95f), true);
-    public static Material ZoneCoin => Mat("ZoneCoin", Hex(0xffc21a, 0.5f), true);
-    public static Material ZoneWood => Mat("ZoneWood", Hex(0xc7772e, 0.55f), true);
-    public static Material PlateGhost => Mat("PlateGhost", Hex(0xfff3c4, 0.28f), true);
+    public static Material ZoneCoin => Mat("ZoneCoin", Hex(0xffb000, 0.72f), true);
+    public static Material ZoneWood => Mat("ZoneWood", Hex(0xb8621f, 0.72f), true);
+    public static Material PlateGhost => Mat("PlateGhost", Hex(0xfff3c4, 0.2f), true);
 
     // Palette of the buildings.
     static readonly Rgba cWood = Hex(0xb9793f), cWoodDark = Hex(0x7a4a24), cWoodLight = Hex(0xdfa66a), cPlank = Hex(0xc98f55);
