@@ -50,13 +50,20 @@ sealed class IslandFull : IScenario
     {
         var level = Level.Instance ?? throw new InvalidOperationException("island-full: no island");
         var none = new List<int>();
-        for (int i = 0; i < level.buildList.Count; i++) SaveManager.SaveBuild(level.buildList[i].buildName, true, 0, none);
-        for (int i = 0; i < level.platformList.Count; i++) SaveManager.SaveBuild(level.platformList[i].buildName, true, 0, none);
+        foreach (var b in level.buildList) Bought(b, none);
+        foreach (var p in level.platformList) Bought(p, none);
         SaveManager.SaveBuild("Home", true, 0, none);
         SaveManager.SaveBuild("WoodGenerator", true, 0, none);
         SaveManager.SaveBuild("WoodStockLumber", true, 0, none);
         SaveManager.saveContainer.progression.sawmillUnlocked = true;
         SaveManager.saveContainer.progression.playerLevel = 10;
+    }
+
+    /// <summary>The build and what it waits for (a bridge still to come counts as there).</summary>
+    static void Bought(Build b, List<int> none)
+    {
+        SaveManager.SaveBuild(b.buildName, true, 0, none);
+        foreach (var need in b.buildNeedToAccess) SaveManager.SaveBuild(need, true, 0, none);
     }
 
     public void BeforeFrame(HeadlessHost host)
