@@ -82,6 +82,8 @@ public sealed class IslandBot
 
     public readonly int[] goalFrames = new int[5];
     public int walkingFrames;
+    /// <summary>Panels closed by a tap.</summary>
+    public int dismissed;
 
     static Player Me => Player.Instance;
     static ResourceManager Ledger => ResourceManager.Instance;
@@ -511,34 +513,43 @@ public sealed class IslandBot
 
     static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
 
-    /// <summary>Closes a panel that took the stick away: taps its close-like button, else its first button.</summary>
+    /// <summary>Closes a panel that took the stick away: taps its most close-like button (none that
+    /// would buy, rate or play an advertisement).</summary>
     void DismissScreen()
     {
         var ui = UIManager.Instance;
-        if (ui == null) return;
+        if (ui == null || ui.canvas == null) return;
         Button pick = null;
-        int pickRank = int.MaxValue;
-        for (int i = 0; i < ui.screens.Count; i++)
+        int pickRank = closeWords.Length;
+        buttons.Clear();
+        ui.canvas.GetComponentsInChildren(false, buttons);
+        for (int j = 0; j < buttons.Count; j++)
         {
-            var s = ui.screens[i];
-            if (s == null || s.parentGO == null || !s.parentGO.activeInHierarchy) continue;
-            if (s == ui.hudLowScreen || s == ui.hudHighScreen) continue;
-            buttons.Clear();
-            s.parentGO.GetComponentsInChildren(false, buttons);
-            for (int j = 0; j < buttons.Count; j++)
-            {
-                var b = buttons[j];
-                if (!b.IsInteractable()) continue;
-                int rank = CloseRank(b.gameObject.name);
-                if (rank < pickRank) { pick = b; pickRank = rank; }
-            }
+            var b = buttons[j];
+            if (!b.IsInteractable() || Under(b.transform, ui.hudLowScreen) || Under(b.transform, ui.hudHighScreen)) continue;
+            int rank = CloseRank(b.transform);
+            if (rank < pickRank) { pick = b; pickRank = rank; }
         }
-        if (pick != null) host.Tap((RectTransform)pick.transform);
+        if (pick == null) return;
+        host.Tap((RectTransform)pick.transform);
+        dismissed++;
     }
 
-    static readonly string[] closeWords = { "Close", "Skip", "NoThanks", "No", "Later", "Continue", "Collect", "Ok", "Back" };
+    static bool Under(Transform t, Component screen) => screen != null && t.IsChildOf(screen.transform);
 
-    static int CloseRank(string name)
+    /// <summary>Buttons that close or take what is offered for free, best first; a walk-through's
+    /// highlighted button last.</summary>
+    static readonly string[] closeWords = { "Close", "Exit", "Skip", "NoThanks", "Ok", "Free", "Collect", "Continue", "Later", "Back", "SkillBtn" };
+
+    /// <summary>Rank of the button by its own name or its holder's.</summary>
+    static int CloseRank(Transform t)
+    {
+        int best = Rank(t.gameObject.name);
+        if (t.parent != null) best = Math.Min(best, Rank(t.parent.gameObject.name));
+        return best;
+    }
+
+    static int Rank(string name)
     {
         for (int i = 0; i < closeWords.Length; i++)
             if (name.Contains(closeWords[i], StringComparison.OrdinalIgnoreCase)) return i;
