@@ -282,7 +282,8 @@ public sealed class IslandBot
 
     ResourceDrop NearestLyingDrop(Vec3 p)
     {
-        if (drops.Count == 0) EngineObject.FindObjectsOfType(drops, includeInactive: true);
+        // pools grow while playing: look again now and then
+        if (drops.Count == 0 || frame % 600 == 0) EngineObject.FindObjectsOfType(drops, includeInactive: true);
         ResourceDrop best = null;
         float d = DropSearch * DropSearch;
         for (int i = 0; i < drops.Count; i++)
