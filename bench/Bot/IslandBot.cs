@@ -527,13 +527,20 @@ public sealed class IslandBot
         for (int j = 0; j < buttons.Count; j++)
         {
             var b = buttons[j];
-            if (!b.IsInteractable() || Under(b.transform, ui.hudLowScreen) || Under(b.transform, ui.hudHighScreen)) continue;
+            if (!b.IsInteractable() || Shrunk(b.transform) || Under(b.transform, ui.hudLowScreen) || Under(b.transform, ui.hudHighScreen)) continue;
             int rank = CloseRank(b.transform);
             if (rank < pickRank) { pick = b; pickRank = rank; }
         }
         if (pick == null) return;
         host.Tap((RectTransform)pick.transform);
         dismissed++;
+    }
+
+    /// <summary>Scaled to nothing (not popped up yet): a tap would miss it.</summary>
+    static bool Shrunk(Transform t)
+    {
+        Vec3 s = t.lossyScale;
+        return MathF.Abs(s.x) < 1e-3f || MathF.Abs(s.y) < 1e-3f;
     }
 
     static bool Under(Transform t, Component screen) => screen != null && t.IsChildOf(screen.transform);
