@@ -21,8 +21,9 @@ public sealed class IslandBot
     const float DropSearch = 5f;
     /// <summary>Frames without getting closer before the bot steps aside.</summary>
     const int StuckFrames = 45;
-    /// <summary>Frames of walking toward a tree or a zone before the bot gives it up for a while.</summary>
-    const int WalkTimeout = 60 * 20;
+    /// <summary>Frames of walking toward a tree or a zone before the bot gives it up for a while
+    /// (the whole island is crossed in well under half of it).</summary>
+    const int WalkTimeout = 60 * 60;
     /// <summary>How long a given-up tree or zone is left be.</summary>
     const int BanFrames = 60 * 60;
     /// <summary>Frames in the shop without a sale, or in a price zone without the price falling,
@@ -115,7 +116,6 @@ public sealed class IslandBot
 
     public void Tick()
     {
-        frame++;
         var me = Me;
         if (me == null || Ledger == null || Level.Instance == null) { Lift(); return; }
         if (trees.Count == 0) Survey();
@@ -128,6 +128,8 @@ public sealed class IslandBot
             return;
         }
         screenFrames = 0;
+        // the bot's clock runs only while it may walk, so a camera tour or a panel eats no timeout
+        frame++;
 
         Decide(me);
         goalFrames[(int)goal]++;
@@ -232,9 +234,15 @@ public sealed class IslandBot
             if (!Payable(b)) continue;
             long have = b.resourceTypeToBuild == ResourceManager.eResourceType.coin ? coins : wood;
             if (b.currentPrice > have) continue;
-            if (best == null || b.currentPrice < best.currentPrice) best = b;
+            if (best == null || b.currentPrice < best.currentPrice || (b.currentPrice == best.currentPrice && Nearer(b, best))) best = b;
         }
         return best;
+    }
+
+    static bool Nearer(Build a, Build b)
+    {
+        Vec3 p = Me.transform.position;
+        return Flat(a.transform.position - p).sqrMagnitude < Flat(b.transform.position - p).sqrMagnitude;
     }
 
     Build CheapestInWood()
