@@ -45,7 +45,7 @@ static class BotScenario
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             Array.Sort(times, 0, n);
-            if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy: " + string.Join(",", game.Bot.goalFrames) + " walking " + game.Bot.walkingFrames + " panels closed " + game.Bot.dismissed);
+            if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy: " + string.Join(",", game.Bot.GoalFrames) + " walking " + game.Bot.WalkingFrames + " panels closed " + game.Bot.PanelsClosed);
             Console.WriteLine(game.Goals.Line(times[n / 2], alloc / Math.Max(1, n)));
             return 0;
         }

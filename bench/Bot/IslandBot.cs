@@ -41,8 +41,11 @@ public sealed class IslandBot
     readonly Dictionary<Build, Collider> buyZones = new();
     readonly Dictionary<Build, Collider> actionZones = new();
 
-    public Goal goal { get; private set; }
-    public Build goalBuild { get; private set; }
+    Goal goal;
+    Build goalBuild;
+    /// <summary>What the bot is after, and the build when that is a zone.</summary>
+    public Goal CurrentGoal => goal;
+    public Build GoalBuild => goalBuild;
     ResourceController goalTree;
     ResourceDrop goalDrop;
 
@@ -81,10 +84,11 @@ public sealed class IslandBot
             SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove);
     }
 
-    public readonly int[] goalFrames = new int[5];
-    public int walkingFrames;
+    /// <summary>Frames spent on each goal, and with the finger down.</summary>
+    public readonly int[] GoalFrames = new int[5];
+    public int WalkingFrames { get; private set; }
     /// <summary>Panels closed by a tap.</summary>
-    public int dismissed;
+    public int PanelsClosed { get; private set; }
 
     static Player Me => Player.Instance;
     static ResourceManager Ledger => ResourceManager.Instance;
@@ -132,8 +136,8 @@ public sealed class IslandBot
         frame++;
 
         Decide(me);
-        goalFrames[(int)goal]++;
-        if (fingerDown) walkingFrames++;
+        GoalFrames[(int)goal]++;
+        if (fingerDown) WalkingFrames++;
         switch (goal)
         {
             case Goal.Tree: WorkTree(me); break;
@@ -541,7 +545,7 @@ public sealed class IslandBot
         }
         if (pick == null) return;
         host.Tap((RectTransform)pick.transform);
-        dismissed++;
+        PanelsClosed++;
     }
 
     /// <summary>Scaled to nothing (not popped up yet): a tap would miss it.</summary>
