@@ -15,6 +15,7 @@ public static partial class Scenarios
         () => new RunningTweens(),
         () => new IslandChop(),
         () => new IslandFull(),
+        () => new IslandAI(),
     };
 
     public static IEnumerable<IScenario> All()
