@@ -180,4 +180,34 @@ public class TreeTests
         w.Seconds(1.5f);
         Assert.Equal(wood + 9 * tree.resourceByPointLife, w.Wood);
     }
+
+    static int ActiveSparkles()
+    {
+        var all = new List<PoolObject>();
+        EngineObject.FindObjectsOfType(all, true);
+        int n = 0;
+        foreach (var o in all) if (o.gameObject.activeInHierarchy && o.poolName == "GoldTreeParticle") n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]   // golden again: one sparkle, not two
+    [InlineData(0f, 0)]   // plain again: no sparkle left over
+    public void A_golden_tree_that_regrows_while_damaged_keeps_no_old_sparkle(float chanceNextLife, int sparkles)
+    {
+        using var w = new HarvestWorld(prepare: s => { s.settings.groundPlates = 3; s.progression.lastDateGoldenTree = Clock.Now; });
+        var tree = FarTree(w);
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        tree.chanceToBeGold = 1f;
+        Hit(w, tree, float.PositiveInfinity);
+        w.Seconds(tree.maxDelayToRespawn + 0.5f);
+        Assert.False(tree.isBroken);
+        Assert.Equal(1, ActiveSparkles());
+
+        tree.chanceToBeGold = chanceNextLife;
+        Hit(w, tree, 1f);   // damaged, not felled: it grows back whole after the cool-down
+        w.Seconds(tree.cooldownRespawnDamaging + 0.5f);
+        Assert.Equal(tree.startLife, tree.currentLife);
+        Assert.Equal(sparkles, ActiveSparkles());
+    }
 }

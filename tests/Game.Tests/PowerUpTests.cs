@@ -1,0 +1,80 @@
+using Engine;
+using Xunit;
+using Zelkit;
+
+namespace Game.Tests;
+
+/// <summary>How timed power-ups end, the golden look going back, and experience on odd saved levels.</summary>
+public class PowerUpTests
+{
+    [Fact]
+    public void When_the_bundle_runs_out_on_the_clock_the_default_axe_is_back_in_hand_with_its_short_hit_volume()
+    {
+        Clock.Set(new DateTime(2026, 3, 1, 12, 0, 0));
+        using var w = new HarvestWorld(prepare: s => s.inAppPurchaseInfo.lastDateBundle6H = Clock.Now.AddHours(6));
+        var p = w.Player;
+        Assert.True(p.greatAxe.visual.activeSelf);
+        // Six hours pass on the clock the purchase is read by (the frames in between are not what counts).
+        Clock.Advance(TimeSpan.FromHours(6) - TimeSpan.FromSeconds(1));
+        w.Seconds(1.5f);
+        Assert.False(SaveManager.saveContainer.inAppPurchaseInfo.GetBundle6H());
+        Assert.Null(p.currentBundle6H);
+        Assert.False(p.withTheGoldenAxe);
+        Assert.False(p.greatAxe.visual.activeSelf);
+        Assert.True(p.axes[0].visual.activeSelf);
+        Assert.Equal(p.initialWeaponTriggerHeight, p.weaponTrigger.height);
+    }
+
+    [Fact]
+    public void A_long_timed_axe_counts_down_without_drift()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        p.currentGoldenAxe = p.StartCoroutine(p.GoldenAxe(3600f));
+        const int frames = 60 * 60;   // one minute at 60 frames a second
+        w.Frames(frames);
+        // Summed in 32-bit floats the 3,600 frame times come off an hour by a visible amount.
+        Assert.InRange(p.goldenAxeRemainingTime, 3600f - frames / 60f - 0.03f, 3600f - frames / 60f + 0.03f);
+    }
+
+    static List<Material> MaterialsOf(GameObject visual)
+    {
+        var list = new List<Material>();
+        foreach (var r in visual.GetComponentsInChildren<MeshRenderer>(true)) list.Add(r.sharedMaterial);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(7)]    // the katana: its guard is gold by design
+    [InlineData(10)]   // the sword
+    public void The_golden_look_going_back_leaves_the_parts_that_are_gold_by_design(int axeIndex)
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        var axe = p.axes[axeIndex];
+        var before = MaterialsOf(axe.visual);
+        Assert.Contains(p.goldMaterial, before);
+        p.currentGoldenAxe = p.StartCoroutine(p.GoldenAxe(1f));
+        w.Frames(2);
+        Assert.DoesNotContain(axe.initialMaterial, MaterialsOf(axe.visual));
+        w.Seconds(1.5f);
+        Assert.False(p.withTheGoldenAxe);
+        Assert.Equal(before, MaterialsOf(axe.visual));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_saved_player_level_below_one_still_fells_the_tree_and_counts_the_experience(int savedLevel)
+    {
+        using var w = new HarvestWorld(prepare: s => s.progression.playerLevel = savedLevel);
+        var tree = w.NearestTree(new Vec3(12f, 0f, 12f));
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        tree.hitByPlayer = true;
+        tree.DoDamage(float.PositiveInfinity, false);
+        Assert.True(tree.isBroken);
+        var prog = SaveManager.saveContainer.progression;
+        Assert.Equal(1, prog.playerLevel);
+        Assert.Equal(tree.experienceGain, prog.playerExp);
+    }
+}
