@@ -29,6 +29,14 @@ public sealed class DesktopHost : IDisposable
     int sceneW, sceneH, viewW, viewH;
     Rectangle letterbox;
     bool windowOpen, audioOpen, fingerDown;
+    X11ButtonEvents buttonEvents;
+    Action<bool> onButtonEvent;
+    Vec2 feedPos;
+    bool feedInside;
+    // Keys pressed since the last frame, from the window's queue: a press and release that both fall
+    // between two frames leave the key up in its state but are still in the queue.
+    readonly bool[] keyPressedInFrame = new bool[512];
+    bool altPressedInFrame;
     RaylibAudio audio;
     int frames;
     const int AllocationProbeStart = 30;
@@ -96,6 +104,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
+            DrainKeyQueue();
             HandleWindowKeys();
             UpdateLayout();
             FeedInput();
@@ -150,6 +159,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "伐木小岛 Timber Island");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         windowOpen = true;
+        buttonEvents = X11ButtonEvents.TryOpen();
+        onButtonEvent = OnButtonEvent;
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -175,11 +186,26 @@ public sealed class DesktopHost : IDisposable
 
     public bool AudioAvailable => audioOpen;
 
+    void DrainKeyQueue()
+    {
+        Array.Clear(keyPressedInFrame);
+        altPressedInFrame = false;
+        bool altDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)keyPressedInFrame.Length) keyPressedInFrame[k] = true;
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.LeftAlt || key == KeyboardKey.RightAlt) altPressedInFrame = true;
+            // Every press toggles, however short it was.
+            if (key == KeyboardKey.F11 || (key == KeyboardKey.Enter && (altDown || altPressedInFrame))) toggleFullScreenPresses++;
+        }
+    }
+
+    int toggleFullScreenPresses;
+
     void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        for (; toggleFullScreenPresses > 0; toggleFullScreenPresses--) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Fits the 9:16 view into the window and keeps the render targets at the view's pixel size.</summary>
@@ -222,16 +248,39 @@ public sealed class DesktopHost : IDisposable
     public static Vector2 WindowToView(Vector2 p, Rectangle box, int viewW, int viewH)
         => new((p.X - box.X) / box.Width * viewW, (1f - (p.Y - box.Y) / box.Height) * viewH);
 
+    void OnButtonEvent(bool pressed)
+    {
+        var input = InputSystem.Current;
+        if (pressed)
+        {
+            if (fingerDown || !feedInside || !Raylib.IsCursorOnScreen()) return;
+            fingerDown = true;
+            input.FeedPointer(0, feedPos, true);
+        }
+        else if (fingerDown)
+        {
+            fingerDown = false;
+            input.FeedPointer(0, feedPos, false);
+        }
+    }
+
     void FeedInput()
     {
         var input = InputSystem.Current;
         var mouse = Raylib.GetMousePosition();
         var p = WindowToView(mouse, letterbox, viewW, viewH);
         bool inside = p.X >= 0 && p.Y >= 0 && p.X < viewW && p.Y < viewH;
-        // A touch starts only inside the game view; once down it follows the mouse anywhere.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside) fingerDown = true;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) fingerDown = false;
         var pos = new Vec2(p.X, p.Y);
+        feedPos = pos;
+        feedInside = inside;
+        // A touch starts only inside the game view; once down it follows the mouse anywhere.
+        // With the button's own events every press and release arrives, also both within one frame.
+        if (buttonEvents != null) buttonEvents.Drain(onButtonEvent);
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside) fingerDown = true;
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) fingerDown = false;
+        }
         PointerPosition = pos;
         PointerDown = fingerDown;
         input.FeedPointer(0, pos, fingerDown);
@@ -240,10 +289,12 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < pairs.Length; i++)
         {
             bool down = Raylib.IsKeyDown(pairs[i].key);
+            int k = (int)pairs[i].key;
+            if (!down && (uint)k < (uint)keyPressedInFrame.Length && keyPressedInFrame[k]) input.FeedKey(pairs[i].code, true);
             keysDown[(int)pairs[i].code] = down;
             input.FeedKey(pairs[i].code, down);
         }
-        bool m0 = Raylib.IsMouseButtonDown(MouseButton.Left), m1 = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool m0 = fingerDown || Raylib.IsMouseButtonDown(MouseButton.Left), m1 = Raylib.IsMouseButtonDown(MouseButton.Right);
         keysDown[(int)KeyCode.Mouse0] = m0;
         keysDown[(int)KeyCode.Mouse1] = m1;
         input.FeedKey(KeyCode.Mouse0, m0);
@@ -306,6 +357,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Application.quitting -= OnApplicationQuitting;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         try { runtime?.Shutdown(); } catch (Exception e) { Log.Error($"Engine shutdown failed: {e}"); }
         runtime = null;
         if (previousMeasurer != null) TextMetrics.Measurer = previousMeasurer;
