@@ -78,7 +78,8 @@ public sealed class DesktopHost : IDisposable
         OpenAudio();
         var assets = AssetPaths.Root;
         var codepoints = FontSet.CollectAssetCodepoints(assets);
-        foreach (var ch in "伐木小岛金币木材拖动方块") codepoints.Add(ch);
+        FontSet.AddCodeTexts(codepoints, typeof(Zelkit.GameManager).Assembly);
+        FontSet.AddCodeTexts(codepoints, typeof(DesktopHost).Assembly);
         fonts = new FontSet(AssetPaths.Get("fonts/DejaVuSans-Bold-Latin.ttf"), AssetPaths.Get("fonts/DroidSansFallback-GB2312.ttf"), codepoints);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
