@@ -104,6 +104,11 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (QuitSignals.Requested != null)
+            {
+                Log.Info($"Quitting: {QuitSignals.Requested} asked the game to stop.");
+                break;
+            }
             if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
             DrainKeyQueue();
             HandleWindowKeys();
@@ -140,6 +145,19 @@ public sealed class DesktopHost : IDisposable
 
     void OnApplicationQuitting() => applicationQuitRaised = true;
 
+    /// <summary>The window is gone with its display: quit as a closed window does, then end the process.</summary>
+    void OnDisplayLost()
+    {
+        Log.Info("Quitting: the connection to the X display was lost.");
+        if (!applicationQuitRaised) Application.Quit();
+        RaiseQuitting();
+        try { runtime?.Shutdown(); } catch (Exception e) { Log.Error($"Engine shutdown failed: {e}"); }
+        runtime = null;
+        Log.Info($"Quit after {frames} frames.");
+        Log.SetFile(null);
+        Environment.Exit(0);
+    }
+
     void ApplyFrameRate()
     {
         appliedFrameRate = Application.targetFrameRate;
@@ -161,6 +179,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         windowOpen = true;
         buttonEvents = X11ButtonEvents.TryOpen();
+        QuitSignals.WatchDisplay(OnDisplayLost);
         onButtonEvent = OnButtonEvent;
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, never a way out.
