@@ -87,6 +87,7 @@ public sealed class DesktopHost : IDisposable
         uiRenderer = new UiRenderer(fonts);
         worldTextRenderer = new WorldTextRenderer(fonts);
 
+        if (options.TestBuild && ChannelSdk.Implementation is DesktopChannelSdk channel) channel.Settings.MaterialPackage = true;
         int seed = options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
         Log.Info($"Random seed {seed}");

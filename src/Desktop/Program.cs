@@ -22,7 +22,15 @@ public static class Program
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"{ProgramName}: {e.Message}");
-            return 1;
+            return options.DataDir != null ? 2 : 1;
+        }
+        string unwritable = DataFolder.CheckWritable(dataDir);
+        if (unwritable != null)
+        {
+            // A folder given on the command line is a mistake to fix; the default one still lets the game run.
+            Console.Error.WriteLine($"{ProgramName}: cannot write to the data folder '{dataDir}' ({unwritable}); progress would not be saved.");
+            if (options.DataDir != null) return 2;
+            Console.Error.WriteLine($"{ProgramName}: the game runs on without saving.");
         }
         DataFolder.StartLog(dataDir);
 
@@ -38,6 +46,17 @@ public static class Program
         try
         {
             return host.Run();
+        }
+        catch (Exception e) when (Game.Content.AssetErrors.Describe(e) is string damaged)
+        {
+            // A damaged shipped file is no crash of the game: one line names it, no report, no save.
+            if (Runtime.HasCurrent) Runtime.Current.MarkCrashed();
+            bool toConsole = Log.ToConsole;
+            Log.ToConsole = false;
+            Log.Error($"Cannot start: {damaged}");
+            Log.ToConsole = toConsole;
+            Console.Error.WriteLine($"{ProgramName}: cannot start: {damaged}");
+            return 2;
         }
         catch (Exception e)
         {

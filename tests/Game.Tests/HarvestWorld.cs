@@ -23,7 +23,7 @@ sealed class HarvestWorld : IDisposable
 
     public const int Width = 720, Height = 1280;
 
-    public HarvestWorld(Action<SaveContainer> prepare = null, bool start = true, Action<GameBalancing> balance = null, bool withIsland = true, Template island = null)
+    public HarvestWorld(Action<SaveContainer> prepare = null, bool start = true, Action<GameBalancing> balance = null, bool withIsland = true, Template island = null, Action<HarvestWorld> scene = null)
     {
         Directory.CreateDirectory(Folder);
         AppInfo.PersistentDataPath = Folder;
@@ -38,7 +38,7 @@ sealed class HarvestWorld : IDisposable
         Balancing = GameBalancing.LoadDefault();
         balance?.Invoke(Balancing);
 
-        Host = new HeadlessHost(new[] { new SceneDefinition("Gameplay", _ => BuildScene(withIsland, island)) });
+        Host = new HeadlessHost(new[] { new SceneDefinition("Gameplay", _ => BuildScene(withIsland, island, scene)) });
         Screen.SetSize(Width, Height);
         Host.Boot();
         Host.Step();
@@ -49,7 +49,7 @@ sealed class HarvestWorld : IDisposable
         }
     }
 
-    void BuildScene(bool withIsland, Template island)
+    void BuildScene(bool withIsland, Template island, Action<HarvestWorld> scene)
     {
         var hub = new GameObject("GameManager").AddComponent<GameManager>();
         hub.gameBalancing = Balancing;
@@ -64,6 +64,8 @@ sealed class HarvestWorld : IDisposable
         HudLow = new GameObject("HUDLow").AddComponent<ScreenHUDLow>();
         Ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         Ledger.gameBalancing = Balancing;
+        // The real first island comes with the game scene's shared upgrade hut, sawmill and lumber house.
+        if (withIsland && island == null) IslandBuilder.CreateSingleBuilds(Ledger, Balancing);
 
         var poolSettings = new PoolManagerSettings();
         foreach (var (template, quantity) in Models.HarvestPools())
@@ -74,6 +76,8 @@ sealed class HarvestWorld : IDisposable
         Parts = IslandScene.Build(new Vec3(0f, 0.5f, 0f));
         Player = Parts.player;
         Controller = Parts.controller;
+        // More objects of the game scene (single builds and the like), created with the rest.
+        scene?.Invoke(this);
     }
 
     static void ClearInstances()

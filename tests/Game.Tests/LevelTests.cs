@@ -230,11 +230,11 @@ public class LevelTests
     {
         var s = LevelSettingsFile.LoadDefault();
         Assert.True(s.CheckHasLevels());
-        var e = Assert.Throws<InvalidDataException>(() => LevelSettingsFile.FromJson("{\"simpleLevels\":[{\"level\":\"Nowhere\"}]}", "x.json"));
+        var e = Assert.Throws<AssetFileException>(() => LevelSettingsFile.FromJson("{\"simpleLevels\":[{\"level\":\"Nowhere\"}]}", "x.json"));
         Assert.Contains("x.json: simpleLevels[0].level", e.Message);
-        e = Assert.Throws<InvalidDataException>(() => LevelSettingsFile.FromJson("{\"levelProgressionType\":\"Steps\"}", "x.json"));
+        e = Assert.Throws<AssetFileException>(() => LevelSettingsFile.FromJson("{\"levelProgressionType\":\"Steps\"}", "x.json"));
         Assert.Contains("levelProgressionType", e.Message);
-        e = Assert.Throws<InvalidDataException>(() => LevelSettingsFile.FromJson("{\"worldLevels\":[{\"subLevels\":[]}]}", "x.json"));
+        e = Assert.Throws<AssetFileException>(() => LevelSettingsFile.FromJson("{\"worldLevels\":[{\"subLevels\":[]}]}", "x.json"));
         Assert.Contains("worldLevels[0]", e.Message);
     }
 }

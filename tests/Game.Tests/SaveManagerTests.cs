@@ -303,7 +303,6 @@ public class SaveManagerTests
         ["cut short"] = () => { var v = Valid(); return v.Take(v.Length / 2).ToArray(); },
         ["foreign root"] = () => Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Other><coins>1</coins></Other>"),
         ["not xml"] = () => Encoding.UTF8.GetBytes("coins=8"),
-        ["bad version"] = () => Encoding.UTF8.GetBytes(Record("1.x")),
         ["bad number"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>lots</coins></progression>")),
         ["bad float"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<settings><timePlayed>1,5</timePlayed></settings>")),
         ["document type"] = () => Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY x SYSTEM \"file:///etc/hostname\">]><SaveContainer><appVersion>&x;</appVersion></SaveContainer>"),

@@ -18,6 +18,7 @@ sealed class TestData : IDisposable
         Clock.Reset();
         Log.ClearRecent();
         SaveManager.saveContainer = null;
+        SaveManager.limits = null;
         ClearInstances();
     }
 

@@ -142,7 +142,9 @@ public static class PlayerPrefs
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // Editors may put a byte-order mark before the text; the JSON reader does not take one.
+            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(skip));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {

@@ -24,6 +24,8 @@ public static class GameScenes
     static void BuildFirst(Scene scene)
     {
         AppInfo.EnsureVersion();
+        // The balancing's tables bound the loaded levels; a damaged file stops the start here.
+        SaveManager.limits = GameBalancing.LoadDefault();
         new GameObject("SaveManager").AddComponent<SaveManager>();
         var loader = new GameObject("Loader").AddComponent<Loader>();
         loader.gameSettings = BuildSettingsFile.LoadDefault();
@@ -44,20 +46,25 @@ public static class GameScenes
             pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
         new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
         MaterialPalettes.Build();
+        SoundScene.Build();
+        new GameObject("DynamicResolutionManager").AddComponent<DynamicResolutionManager>();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
+        IslandBuilder.CreateSingleBuilds(ledger, hub.gameBalancing);
         IslandScene.Build(IslandScene.StartPosition());
     }
 
     static void BuildUI(Scene scene)
     {
         var language = new GameObject("LanguageManager").AddComponent<LanguageManager>();
-        language.localizationText = File.ReadAllText(AssetPaths.Get("localization.csv"));
-        UiScene.Build(new UiScene.Settings
+        language.localizationSource = LanguageManager.DefaultFileName;
+        language.localizationText = File.ReadAllText(AssetPaths.Get(LanguageManager.DefaultFileName));
+        var manager = UiScene.Build(new UiScene.Settings
         {
             buildSettings = BuildSettingsFile.LoadDefault(),
             gameBalancing = GameManager.Instance != null ? GameManager.Instance.gameBalancing : GameBalancing.LoadDefault(),
         });
+        SaveNotice.Build(manager.canvas);
     }
 }
 
@@ -66,25 +73,37 @@ public static class BuildSettingsFile
 {
     public const string DefaultFileName = "build.json";
 
-    public static BuildSettings LoadDefault() => FromJson(File.ReadAllText(AssetPaths.Get(DefaultFileName)), DefaultFileName);
+    public static BuildSettings LoadDefault()
+    {
+        string json;
+        try { json = File.ReadAllText(AssetPaths.Get(DefaultFileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetFileException(DefaultFileName, null, "cannot be read: " + e.Message, e);
+        }
+        return FromJson(json, DefaultFileName);
+    }
 
     public static BuildSettings FromJson(string json, string source)
     {
         var s = new BuildSettings();
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: the settings must be a JSON object.");
+        JsonDocument parsed;
+        try { parsed = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new AssetFileException(source, null, "is not valid JSON: " + e.Message, e); }
+        using var doc = parsed;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new AssetFileException(source, null, "the settings must be a JSON object.");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "gameName":
-                    s.gameName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw new InvalidDataException($"{source}: gameName must be a text.");
+                    s.gameName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw new AssetFileException(source, "gameName", "must be a text.");
                     break;
                 case "targetFPS":
                     s.targetFPS = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int fps) && fps > 0 && fps <= 1000
-                        ? fps : throw new InvalidDataException($"{source}: targetFPS must be a whole number from 1 to 1000.");
+                        ? fps : throw new AssetFileException(source, "targetFPS", "must be a whole number from 1 to 1000.");
                     break;
-                default: throw new InvalidDataException($"{source}: {p.Name}: unknown setting.");
+                default: throw new AssetFileException(source, p.Name, "unknown setting.");
             }
         }
         return s;

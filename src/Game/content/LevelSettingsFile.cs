@@ -14,17 +14,26 @@ public static class LevelSettingsFile
 
     public static LevelSettings LoadDefault() => Load(AssetPaths.Get(DefaultFileName));
 
-    public static LevelSettings Load(string path) => FromJson(File.ReadAllText(path), Path.GetFileName(path));
+    public static LevelSettings Load(string path)
+    {
+        string name = Path.GetFileName(path), json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetFileException(name, null, "cannot be read: " + e.Message, e);
+        }
+        return FromJson(json, name);
+    }
 
     public static LevelSettings FromJson(string json, string source)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
+        catch (JsonException e) { throw new AssetFileException(source, null, "is not valid JSON: " + e.Message, e); }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: the settings must be a JSON object.");
+            if (root.ValueKind != JsonValueKind.Object) throw Bad($"{source}: the settings must be a JSON object.");
             var s = new LevelSettings();
             foreach (var p in root.EnumerateObject())
             {
@@ -45,9 +54,9 @@ public static class LevelSettingsFile
                         {
                             string wat = $"{at}[{w++}]";
                             if (world.ValueKind != JsonValueKind.Object || !world.TryGetProperty("subLevels", out var subs))
-                                throw new InvalidDataException($"{wat}: a world needs \"subLevels\".");
+                                throw Bad($"{wat}: a world needs \"subLevels\".");
                             var list = SubLevels(subs, wat + ".subLevels");
-                            if (list.Count == 0) throw new InvalidDataException($"{wat}: a world needs at least one sub-level.");
+                            if (list.Count == 0) throw Bad($"{wat}: a world needs at least one sub-level.");
                             s.worldLevels.Add(new LevelSettings.WorldLevel { subLevels = list });
                         }
                         break;
@@ -55,11 +64,27 @@ public static class LevelSettingsFile
                         s.worldEnvironmentSprites = new List<string>();
                         foreach (var e in Array(p.Value, at)) s.worldEnvironmentSprites.Add(Str(e, at));
                         break;
-                    default: throw new InvalidDataException($"{at}: unknown setting.");
+                    default: throw Bad($"{at}: unknown setting.");
                 }
             }
+            if (!s.noLevel && !HasLevel(s))
+                throw new AssetFileException(source, s.levelProgressionType == LevelSettings.LevelProgressionType.Step ? "worldLevels" : "simpleLevels",
+                    "lists no island, so the game would start without one (set \"noLevel\" for a game without islands)");
             return s;
         }
+    }
+
+    /// <summary>Whether the settings name a level to create, judged as the level manager will (without settling the type).</summary>
+    static bool HasLevel(LevelSettings s)
+    {
+        var type = s.levelProgressionType;
+        if (s.levelProgressionTypeOnStartScreen == LevelSettings.LevelProgressionType.Step || s.levelProgressionTypeOnGameplay == LevelSettings.LevelProgressionType.Step)
+            type = LevelSettings.LevelProgressionType.Step;
+        else if (s.levelProgressionTypeOnStartScreen != LevelSettings.LevelProgressionType.None) type = s.levelProgressionTypeOnStartScreen;
+        else if (s.levelProgressionTypeOnGameplay != LevelSettings.LevelProgressionType.None) type = s.levelProgressionTypeOnGameplay;
+        return type == LevelSettings.LevelProgressionType.Step
+            ? s.worldLevels.Count > 0 && s.worldLevels[0].subLevels.Count > 0
+            : s.simpleLevels.Count > 0;
     }
 
     static List<LevelSettings.SubLevel> SubLevels(JsonElement e, string at)
@@ -69,7 +94,7 @@ public static class LevelSettingsFile
         foreach (var item in Array(e, at))
         {
             string iat = $"{at}[{i++}]";
-            if (item.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{iat}: a level must be an object.");
+            if (item.ValueKind != JsonValueKind.Object) throw Bad($"{iat}: a level must be an object.");
             var sub = new LevelSettings.SubLevel();
             bool named = false;
             foreach (var p in item.EnumerateObject())
@@ -78,32 +103,42 @@ public static class LevelSettingsFile
                 {
                     case "level":
                         var name = Str(p.Value, iat + ".level");
-                        sub.level = LevelCatalog.Find(name) ?? throw new InvalidDataException($"{iat}.level: no island named \"{name}\".");
+                        sub.level = LevelCatalog.Find(name) ?? throw Bad($"{iat}.level: no island named \"{name}\".");
                         named = true;
                         break;
                     case "levelType": sub.levelType = Enum<LevelSettings.LevelType>(p.Value, iat + ".levelType"); break;
                     case "backGroundColor": sub.backGroundColor = Colour(p.Value, iat + ".backGroundColor"); break;
-                    default: throw new InvalidDataException($"{iat}.{p.Name}: unknown setting.");
+                    default: throw Bad($"{iat}.{p.Name}: unknown setting.");
                 }
             }
-            if (!named) throw new InvalidDataException($"{iat}: a level needs \"level\".");
+            if (!named) throw Bad($"{iat}: a level needs \"level\".");
             list.Add(sub);
         }
         return list;
     }
 
-    static JsonElement.ArrayEnumerator Array(JsonElement e, string at)
-        => e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw new InvalidDataException($"{at}: a list is expected.");
+    /// <summary>"file: entry: problem" messages as the readers build them, split into the exception's parts.</summary>
+    static AssetFileException Bad(string message)
+    {
+        int a = message.IndexOf(": ", StringComparison.Ordinal);
+        if (a < 0) return new AssetFileException(DefaultFileName, null, message);
+        string file = message[..a], rest = message[(a + 2)..];
+        int b = rest.IndexOf(": ", StringComparison.Ordinal);
+        return b < 0 ? new AssetFileException(file, null, rest) : new AssetFileException(file, rest[..b], rest[(b + 2)..]);
+    }
 
-    static string Str(JsonElement e, string at) => e.ValueKind == JsonValueKind.String ? e.GetString() : throw new InvalidDataException($"{at}: a text is expected.");
-    static bool Bool(JsonElement e, string at) => e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw new InvalidDataException($"{at}: true or false is expected.");
-    static int Int(JsonElement e, string at) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : throw new InvalidDataException($"{at}: a whole number is expected.");
+    static JsonElement.ArrayEnumerator Array(JsonElement e, string at)
+        => e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : throw Bad($"{at}: a list is expected.");
+
+    static string Str(JsonElement e, string at) => e.ValueKind == JsonValueKind.String ? e.GetString() : throw Bad($"{at}: a text is expected.");
+    static bool Bool(JsonElement e, string at) => e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Bad($"{at}: true or false is expected.");
+    static int Int(JsonElement e, string at) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : throw Bad($"{at}: a whole number is expected.");
 
     static T Enum<T>(JsonElement e, string at) where T : struct, System.Enum
     {
         var s = Str(e, at);
         if (System.Enum.TryParse(s, false, out T v) && System.Enum.IsDefined(v) && !int.TryParse(s, out _)) return v;
-        throw new InvalidDataException($"{at}: \"{s}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}.");
+        throw Bad($"{at}: \"{s}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}.");
     }
 
     static Rgba Colour(JsonElement e, string at)
@@ -112,10 +147,10 @@ public static class LevelSettingsFile
         int n = 0;
         foreach (var v in Array(e, at))
         {
-            if (n >= 4 || v.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{at}: four numbers r, g, b, a are expected.");
+            if (n >= 4 || v.ValueKind != JsonValueKind.Number) throw Bad($"{at}: four numbers r, g, b, a are expected.");
             c[n++] = (float)v.GetDouble();
         }
-        if (n != 4) throw new InvalidDataException($"{at}: four numbers r, g, b, a are expected.");
+        if (n != 4) throw Bad($"{at}: four numbers r, g, b, a are expected.");
         return new Rgba(c[0], c[1], c[2], c[3]);
     }
 }
@@ -124,12 +159,29 @@ public static class LevelSettingsFile
 public static class LevelCatalog
 {
     static readonly Dictionary<string, Template> levels = new(StringComparer.Ordinal);
+    static bool shippedRegistered;
 
-    static LevelCatalog() => Register(IslandBuilder.FirstIsland());
+    /// <summary>
+    /// The shipped islands join on first use rather than in a type initializer, so a damaged level
+    /// file reaches the caller as itself and a later use tries again.
+    /// </summary>
+    static void EnsureShipped()
+    {
+        if (shippedRegistered) return;
+        Register(IslandBuilder.FirstIsland());
+        shippedRegistered = true;
+    }
 
     public static void Register(Template level) => levels[level.Name] = level;
 
-    public static Template Find(string name) => name != null && levels.TryGetValue(name, out var t) ? t : null;
+    /// <summary>Forgets the shipped islands so the next use reads their files again (tests that swap the asset folder).</summary>
+    internal static void ForgetShipped() => shippedRegistered = false;
+
+    public static Template Find(string name)
+    {
+        EnsureShipped();
+        return name != null && levels.TryGetValue(name, out var t) ? t : null;
+    }
 }
 
 /// <summary>The island levels built in code.</summary>

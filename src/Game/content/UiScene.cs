@@ -58,6 +58,7 @@ public static class UiScene
         var gift = BuildGiftScreen(canvasRt, manager);
         var fade = BuildFadeScreen(canvasRt, manager);
 
+        UiDebugConsole.Build(canvasRt);
         manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift, fade });
         manager.priorityScreens.Add(gift);
         return manager;

@@ -16,8 +16,15 @@ namespace Zelkit
 
         public static LanguageManager Instance;
 
+        /// <summary>Name of the shipped table inside the asset folder.</summary>
+        public const string DefaultFileName = "localization.csv";
+        /// <summary>Most faults reported for one table; the rest are counted.</summary>
+        const int MaxReports = 10;
+
         /// <summary>The table text (rows, cells separated by commas, no quoting).</summary>
         public string localizationText = "";
+        /// <summary>Name of the table's file, for the warnings about its rows.</summary>
+        public string localizationSource = DefaultFileName;
         public char rowSeparator = '\n';
         public char columnSeparator = ',';
         public int languageID;
@@ -40,7 +47,10 @@ namespace Zelkit
         internal void Parse(SystemLanguage deviceLanguage)
         {
             languagesSupported = new List<LanguageSupported>();
-            var rows = SplitRows(localizationText ?? "");
+            var text = localizationText ?? "";
+            // A byte-order mark left by an editor would hide the first column's name.
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            var rows = SplitRows(text);
             var header = rows[0].Split(columnSeparator);
             for (int k = 0; k < header.Length; k++)
             {
@@ -54,6 +64,78 @@ namespace Zelkit
                 languagesSupported.Add(entry);
                 if (lang == deviceLanguage) languageID = languagesSupported.Count - 1;
             }
+            CheckTable(rows, header);
+        }
+
+        /// <summary>Reports the faults that would shift or spoil texts, one warning per row naming file and row.</summary>
+        void CheckTable(string[] rows, string[] header)
+        {
+            int reports = 0, more = 0;
+            void Report(int row, string problem)
+            {
+                if (reports++ < MaxReports) Log.Warning($"{localizationSource}: row {row}: {problem}");
+                else more++;
+            }
+
+            if (rows.Length == 1 && rows[0].Length == 0)
+            {
+                Report(0, "the table is empty; every text will be empty");
+                return;
+            }
+            int idColumn = -1;
+            var seen = new List<SystemLanguage>();
+            for (int k = 0; k < header.Length; k++)
+            {
+                if (string.Equals(header[k], "id", StringComparison.OrdinalIgnoreCase)) idColumn = k;
+                if (!Enum.TryParse(header[k], false, out SystemLanguage lang) || !Enum.IsDefined(lang) || int.TryParse(header[k], out _)) continue;
+                if (seen.Contains(lang)) Report(0, $"the language {lang} heads two columns; the later one wins");
+                seen.Add(lang);
+            }
+            if (languagesSupported.Count == 0) Report(0, "no column of the header names a language; every text will be empty");
+            else if (BadCharacter(rows[0]) >= 0) Report(0, "the header holds characters that are no text (a damaged file or another encoding)");
+
+            for (int i = 1; i < rows.Length; i++)
+            {
+                var row = rows[i];
+                if (row.Length == 0)
+                {
+                    if (i < rows.Length - 1) Report(i, "is empty; the texts after it move up one id");
+                    continue;
+                }
+                var cells = row.Split(columnSeparator);
+                if (cells.Length < header.Length)
+                    Report(i, $"has {cells.Length} cells where the header has {header.Length}; the texts after it in the missing columns move up one id");
+                else if (cells.Length > header.Length)
+                    Report(i, $"has {cells.Length} cells where the header has {header.Length} (a \"{columnSeparator}\" inside a text?)");
+                else if (BadCharacter(row) >= 0)
+                    Report(i, "holds characters that are no text (a damaged file or another encoding)");
+                else if (idColumn >= 0 && cells[idColumn] != i.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    Report(i, $"has the id \"{cells[idColumn]}\" but is row {i}; lookups go by row");
+                else
+                {
+                    for (int k = 0; k < header.Length; k++)
+                    {
+                        if (cells[k].Length > 0 || !IsLanguageColumn(header[k])) continue;
+                        Report(i, $"has no {header[k]} text");
+                        break;
+                    }
+                }
+            }
+            if (more > 0) Log.Warning($"{localizationSource}: {more} more faulty row(s) not listed.");
+        }
+
+        static bool IsLanguageColumn(string cell)
+            => Enum.TryParse(cell, false, out SystemLanguage lang) && Enum.IsDefined(lang) && !int.TryParse(cell, out _);
+
+        /// <summary>Index of a control character or a replacement mark (bytes that were no UTF-8), or -1.</summary>
+        static int BadCharacter(string s)
+        {
+            for (int i = 0; i < s.Length; i++)
+            {
+                char c = s[i];
+                if (c == '\uFFFD' || (c < ' ' && c != '\t') || c == '\u007F') return i;
+            }
+            return -1;
         }
 
         string[] SplitRows(string text)

@@ -58,7 +58,10 @@ namespace Zelkit
             }
         }
 
-        /// <summary>Walks the worlds for level index <paramref name="n"/>: world number, index and position inside it.</summary>
+        /// <summary>
+        /// Walks the worlds for level index <paramref name="n"/>: world number, index and position inside it.
+        /// Whole rounds of the world list are skipped at once, so the cost does not grow with the level.
+        /// </summary>
         bool Walk(int n, out int number, out int index, out int position)
         {
             number = 1; index = 0; position = 0;
@@ -66,16 +69,22 @@ namespace Zelkit
             long total = 0;
             for (int i = 0; i < worldLevels.Count; i++) total += worldLevels[i].subLevels?.Count ?? 0;
             if (total == 0) return false; // the walk would never end
+            long rest = n;
+            long rounds = rest >= 0 ? rest / total : (rest - total + 1) / total;
+            rest -= rounds * total;
+            long worldNumber = 1 + rounds * worldLevels.Count;
             while (true)
             {
-                n -= worldLevels[index].subLevels?.Count ?? 0;
-                if (n < 0)
+                int count = worldLevels[index].subLevels?.Count ?? 0;
+                if (rest < count)
                 {
-                    position = n + (worldLevels[index].subLevels?.Count ?? 0);
+                    position = (int)rest;
+                    number = (int)Math.Clamp(worldNumber, 1, int.MaxValue);
                     return true;
                 }
-                number++;
-                index = index + 1 >= worldLevels.Count ? 0 : index + 1;
+                rest -= count;
+                worldNumber++;
+                index++;
             }
         }
 

@@ -15,7 +15,7 @@ public sealed class SaveFileException : Exception
 /// <summary>Reads and writes the save file. One serializer for the process.</summary>
 internal static class SaveFile
 {
-    /// <summary>Larger files are not read: a real record stays far below this.</summary>
+    /// <summary>Larger files are neither read nor written: a real record stays far below this.</summary>
     public const long MaxBytes = 8 * 1024 * 1024;
 
     static XmlSerializer serializer;
@@ -77,6 +77,12 @@ internal static class SaveFile
         try
         {
             byte[] bytes = ToBytes(record);
+            if (bytes.Length > MaxBytes)
+            {
+                // The reader would refuse it: keep the last file that can be read back.
+                Log.Error($"Could not write the save file {path}: the record has grown to {bytes.Length} bytes, beyond the {MaxBytes} a save file may hold.");
+                return false;
+            }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = OpenTemp(tmp))
@@ -101,13 +107,51 @@ internal static class SaveFile
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxBytes) throw new SaveFileException($"{path} is too large to be a save file ({info.Length} bytes).");
-            bytes = File.ReadAllBytes(path);
+            string problem = NotARegularFile(path);
+            if (problem != null) throw new SaveFileException($"{path} {problem}.");
+            bytes = ReadCapped(path);
         }
         catch (SaveFileException) { throw; }
         catch (Exception e) { throw new SaveFileException($"{path} cannot be read: {e.Message}", e); }
         return FromBytes(bytes, path);
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> is no file to read a record from, or null. Pipes, devices and the
+    /// like show no length, so anything empty is refused before it is opened (an empty file holds no
+    /// record either); links are judged by what they lead to.
+    /// </summary>
+    internal static string NotARegularFile(string path)
+    {
+        if (Directory.Exists(path)) return "is a folder, not a file";
+        FileSystemInfo info = new FileInfo(path);
+        if (!info.Exists) return "does not exist";
+        if (info.LinkTarget != null)
+        {
+            var target = info.ResolveLinkTarget(true);
+            if (target == null || !target.Exists) return "is a link that leads nowhere";
+            if (target is DirectoryInfo || Directory.Exists(target.FullName)) return "is a link to a folder";
+            info = target;
+        }
+        long length = ((FileInfo)info).Length;
+        if (length == 0) return "is empty or no regular file";
+        if (length > MaxBytes) return $"is too large to be a save file ({length} bytes)";
+        return null;
+    }
+
+    /// <summary>Reads at most one byte beyond the cap, so a file that grows while read cannot run away.</summary>
+    static byte[] ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+        var ms = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MaxBytes) throw new SaveFileException($"{path} is too large to be a save file (more than {MaxBytes} bytes).");
+        }
+        return ms.ToArray();
     }
 
     public static SaveContainer FromBytes(byte[] bytes, string source)
@@ -128,8 +172,6 @@ internal static class SaveFile
             throw new SaveFileException($"{source} is damaged: {inner.Message}", e);
         }
         if (record == null) throw new SaveFileException($"{source} holds no save record.");
-        if (!SaveVersion.IsReadable(record.appVersion))
-            throw new SaveFileException($"{source} carries the unreadable version \"{record.appVersion}\".");
         Repair(record);
         return record;
     }

@@ -16,6 +16,16 @@ public class SaveManager : Component
     public static float delayBetweenSaves = 10f;
     public static bool doOldVersionAdConsumablePowerByLevel;
 
+    /// <summary>The balancing whose tables bound the loaded levels; the first scene hands it over, else the shipped file is read.</summary>
+    public static GameBalancing limits;
+
+    /// <summary>Why the data folder takes no saves, or null when it does (checked when the record loads).</summary>
+    public static string FolderProblem { get; private set; }
+
+    /// <summary>Unforced writes after a failed one wait this long, so a full disk is not hit every frame.</summary>
+    const float retryAfterFailure = 1f;
+    static float lastFailedWrite = float.NegativeInfinity;
+
     /// <summary>Files written since start-up (diagnostics and tests).</summary>
     internal static int WriteCount { get; private set; }
 
@@ -26,6 +36,7 @@ public class SaveManager : Component
     {
         DontDestroyOnLoad(gameObject);
         lastTimeSaved = 0f;
+        lastFailedWrite = float.NegativeInfinity;
         lastDateConnectionOnStart = default;
         doOldVersionAdConsumablePowerByLevel = false;
         WriteCount = 0;
@@ -42,8 +53,9 @@ public class SaveManager : Component
     {
         var sw = Stopwatch.StartNew();
         string path = FilePath, bak = BackupPath;
+        CheckFolder();
         SaveContainer loaded = null;
-        if (File.Exists(path))
+        if (File.Exists(path) || Directory.Exists(path))
         {
             loaded = TryRead(path);
             if (loaded == null)
@@ -54,7 +66,7 @@ public class SaveManager : Component
                 else Log.Warning($"The save file was damaged and is kept as {aside}; the game starts from a fresh record.");
             }
         }
-        else if (File.Exists(bak))
+        else if (File.Exists(bak) || Directory.Exists(bak))
         {
             // A write stopped between keeping the backup and moving the new file in.
             loaded = TryRead(bak);
@@ -71,9 +83,55 @@ public class SaveManager : Component
         saveContainer = loaded;
         Log.Info($"Save record read in {sw.ElapsedMilliseconds} ms.");
         lastDateConnectionOnStart = saveContainer.progression.lastDateConnection;
+        if (!SaveVersion.IsReadable(saveContainer.appVersion))
+            Log.Warning($"The save record carries the version \"{saveContainer.appVersion}\", which is no version number; it is kept as it is and no migration runs.");
         TransferOldBuildingLevel();
         TransferConsumablePowerByLevel();
         saveContainer.appVersion = AppInfo.Version;
+        int mended = SaveLimits.Mend(saveContainer, Limits());
+        if (mended > 0) Log.Warning($"{mended} saved value(s) were out of range and have been mended; the next save keeps the mended values.");
+    }
+
+    static GameBalancing Limits()
+    {
+        if (limits != null) return limits;
+        try { return GameBalancing.LoadDefault(); }
+        catch (GameBalancingException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Writes and removes a probe file; a folder that refuses it is reported once, on the log and in the window.</summary>
+    static void CheckFolder()
+    {
+        FolderProblem = WriteProbe(AppInfo.PersistentDataPath);
+        if (FolderProblem != null)
+            Log.Error($"The data folder {AppInfo.PersistentDataPath} takes no files ({FolderProblem}): progress will not be saved.");
+    }
+
+    /// <summary>Null when a file can be created, written and removed in <paramref name="dir"/>; else why not.</summary>
+    public static string WriteProbe(string dir)
+    {
+        string probe = Path.Combine(dir ?? "", $".write-test-{Environment.ProcessId}");
+        try
+        {
+            if (string.IsNullOrEmpty(dir)) return "no folder is set";
+            if (File.Exists(dir)) return "a file stands in its place";
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.WriteByte(1);
+                fs.Flush(true);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            try { if (File.Exists(probe)) File.Delete(probe); } catch (Exception) { }
+            return e.Message;
+        }
     }
 
     static SaveContainer TryRead(string path)
@@ -92,7 +150,11 @@ public class SaveManager : Component
         string stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
         for (int i = 1; File.Exists(target); i++) target = $"{path}.damaged-{stamp}-{i}";
-        try { File.Move(path, target); }
+        try
+        {
+            if (Directory.Exists(path) && (File.GetAttributes(path) & FileAttributes.ReparsePoint) == 0) Directory.Move(path, target);
+            else File.Move(path, target);
+        }
         catch (Exception e)
         {
             Log.Error($"Could not keep the damaged save file aside: {e.Message}");
@@ -146,14 +208,17 @@ public class SaveManager : Component
         if (saveContainer == null) return;
         float now = Runtime.HasCurrent ? Time.realtimeSinceStartup : lastTimeSaved;
         if (!forceSave && !(now > lastTimeSaved + delayBetweenSaves)) return;
-        lastTimeSaved = now;
+        if (!forceSave && now < lastFailedWrite + retryAfterFailure) return;
         saveContainer.progression.lastDateConnection = Clock.Now;
         var sw = Stopwatch.StartNew();
         if (saveContainer.Save(FilePath))
         {
+            // Only a completed write starts the throttle.
+            lastTimeSaved = now;
             WriteCount++;
             if (WriteCount == 1) Log.Info($"First save written in {sw.ElapsedMilliseconds} ms.");
         }
+        else lastFailedWrite = now;
     }
 
     /// <summary>Forced write when the game quits; hosts call it, and the runtime's shutdown does too.</summary>

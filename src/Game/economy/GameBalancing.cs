@@ -34,6 +34,8 @@ public sealed partial class GameBalancing
     public float experienceBuildPriceRatio = 0.0025f;
     public int startLevelGainConsumablePower = 4;
     public int moduloLevelGainConsumablePower = 4;
+    /// <summary>Highest level of every upgrade but the lumberjack count (which stops at <see cref="maxCountAI"/>).</summary>
+    public int maxUpgradeLevel = 1000;
 
     // Statistics ---------------------------------------------------------------------------
     public float basePlayerForce = 1f;

@@ -211,5 +211,25 @@ public sealed partial class GameBalancing
         NotNegative(factorLumberForcePrice, nameof(factorLumberForcePrice));
         AtLeast(baseExperienceUpgrade, 0, nameof(baseExperienceUpgrade));
         NotNegative(factorExperienceUpgrade, nameof(factorExperienceUpgrade));
+
+        // Every stock, price and experience up to the highest upgrade level must stay within 64 bits.
+        AtLeast(maxUpgradeLevel, 1, nameof(maxUpgradeLevel));
+        void Fits(long b, float factor, int level, string n)
+        {
+            double v = b * Math.Pow(level, factor);
+            if (!(v < 9.2e18)) throw new GameBalancingException(_file, n, $"gives more than the 64-bit range at upgrade level {level}");
+        }
+        int top = maxUpgradeLevel;
+        Fits(baseSawmillStock, factorSawmillStock, top + 1, nameof(factorSawmillStock));
+        Fits(baseLumberStock, factorLumberStock, top + 1, nameof(factorLumberStock));
+        Fits(basePlayerForcePrice, factorPlayerForcePrice, top, nameof(factorPlayerForcePrice));
+        Fits(basePlayerPullDropPrice, factorPlayerPullDropPrice, top, nameof(factorPlayerPullDropPrice));
+        Fits(baseSawmillSpeedPrice, factorSawmillSpeedPrice, top, nameof(factorSawmillSpeedPrice));
+        Fits(baseSawmillStockPrice, factorSawmillStockPrice, top, nameof(factorSawmillStockPrice));
+        Fits(baseLumberCountPrice, factorLumberCountPrice, top, nameof(factorLumberCountPrice));
+        Fits(baseLumberStockPrice, factorLumberStockPrice, top, nameof(factorLumberStockPrice));
+        Fits(baseLumberSpeedPrice, factorLumberSpeedPrice, top, nameof(factorLumberSpeedPrice));
+        Fits(baseLumberForcePrice, factorLumberForcePrice, top, nameof(factorLumberForcePrice));
+        Fits(baseExperienceUpgrade, factorExperienceUpgrade, top, nameof(factorExperienceUpgrade));
     }
 }

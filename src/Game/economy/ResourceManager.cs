@@ -161,16 +161,27 @@ public class ResourceManager : Component
     /// </summary>
     public long GetOfflineWoods(bool _removeResource)
     {
-        int seconds = SaveManager.SecondStrikesBetween();
+        // A clock set back gives negative seconds: the stock does not shrink for it.
+        int seconds = Math.Max(0, SaveManager.SecondStrikesBetween());
         long total = 0;
         var infos = SaveManager.saveContainer.generatorInfos;
         for (int i = 0; i < infos.Count; i++)
         {
             var entry = infos[i];
-            if (!entry.canRewardOffline) continue;
-            long produced = (long)(entry.speedGeneration * (float)seconds);
-            total += Math.Min(entry.count + produced, entry.maxGeneration);
+            if (!entry.canRewardOffline || NameSeenBefore(infos, i)) continue;
+            float grown = entry.speedGeneration * (float)seconds;
+            long produced = grown > 0f ? (grown >= 9.2e18f ? long.MaxValue : (long)grown) : 0;
+            long stock = Math.Max(0, entry.count);
+            long sum = stock > long.MaxValue - produced ? long.MaxValue : stock + produced;
+            long paid = Math.Min(sum, entry.maxGeneration);
+            total = total > long.MaxValue - paid ? long.MaxValue : total + paid;
             if (_removeResource) SaveManager.SaveGeneratorResourceCount(entry, 0);
+        }
+        if (_removeResource)
+        {
+            // Later entries of a name were paid with the first; they are emptied too so they cannot pay again.
+            for (int i = 0; i < infos.Count; i++)
+                if (infos[i].canRewardOffline && NameSeenBefore(infos, i)) infos[i].count = 0;
         }
 
         if (_removeResource && Level.Instance != null)
@@ -184,6 +195,14 @@ public class ResourceManager : Component
             }
         }
         return total;
+    }
+
+    static bool NameSeenBefore(List<SaveContainer.GeneratorInfo> _infos, int _index)
+    {
+        string name = _infos[_index].generatorName;
+        for (int j = 0; j < _index; j++)
+            if (_infos[j].generatorName == name) return true;
+        return false;
     }
 
     // Single builds ------------------------------------------------------------------------

@@ -2,25 +2,61 @@ using Engine;
 
 namespace Zelkit;
 
-/// <summary>The game's sound: the chop effect, obeying the saved sound switch.</summary>
+/// <summary>The game's sound: the background music and the chop, both obeying the saved sound switch.</summary>
 public class SoundManager : Component
 {
+    [Serializable]
+    public class SoundEffect
+    {
+        public string s_SoundEffectName = "";
+        public AudioClip Audio_Clip;
+        public float volume = 1f;
+        public bool hasVariablePitch;
+        public float pitchMin = 1f;
+        public float pitchMax = 1f;
+    }
+
     public static SoundManager Instance;
 
-    public AudioSource audioEffect;
+    public AudioSource AuS_SoundsEffects;
+    public SoundSettings soundSettings;
+    public AudioSource audioBgm;
+    public AudioClip audioEffect;
 
-    protected internal override void Awake() => Instance = this;
+    static bool SoundsOn => SaveManager.saveContainer == null || SaveManager.saveContainer.settings.isSoundsOn;
+
+    protected internal override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+    }
 
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Plays the chop once when sounds are on.</summary>
+    protected internal override void Start()
+    {
+        if (SoundsOn && audioBgm != null) audioBgm.Play();
+    }
+
+    /// <summary>Plays the chop; a new chop cuts the previous one short.</summary>
     public void PlayEffect()
     {
-        var save = SaveManager.saveContainer;
-        if (audioEffect == null || (save != null && !save.settings.isSoundsOn)) return;
-        audioEffect.Play();
+        if (!SoundsOn || AuS_SoundsEffects == null) return;
+        AuS_SoundsEffects.Stop();
+        AuS_SoundsEffects.clip = audioEffect;
+        AuS_SoundsEffects.Play();
     }
+}
+
+/// <summary>The named effect sounds of the game template; playback uses only the manager's chop.</summary>
+public class SoundSettings
+{
+    public List<SoundManager.SoundEffect> Li_SoundEffects = new();
 }
