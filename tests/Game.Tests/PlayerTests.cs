@@ -138,3 +138,30 @@ public class PlayerTests
         Assert.False(p.isMoving);
     }
 }
+
+/// <summary>Scenery on the island and the lumberjack's path.</summary>
+public class SceneryTests
+{
+    [Fact]
+    public void Walking_into_a_rock_he_goes_around_it_never_through_it()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        p.rotationSpeed = 0f;
+        // The first island's rock at (6.5, -3), scale 1.2, stands on a built plate; he walks at it head on.
+        var rock = new Vec3(6.5f, 0f, -3f);
+        p.Teleport(new Vec3(3.5f, 0.05f, -3f));
+        w.Frames(2);
+        w.HoldStick(0.2f, 0f);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Frames(1);
+            var at = p.transform.position;
+            closest = MathF.Min(closest, new Vec2(at.x - rock.x, at.z - rock.z).magnitude);
+        }
+        // The rock's body (0.45 × 1.2) and his own (0.35) never overlap by more than a skin.
+        Assert.True(closest > 0.45f * 1.2f + 0.35f - 0.05f, $"came within {closest} of the rock's centre");
+        Assert.True(p.transform.position.x > rock.x, "and he still gets past it");
+    }
+}
