@@ -77,4 +77,84 @@ public class PowerUpTests
         Assert.Equal(1, prog.playerLevel);
         Assert.Equal(tree.experienceGain, prog.playerExp);
     }
+
+    [Theory]
+    [InlineData(false, 40L)]
+    [InlineData(true, 80L)]   // a watched video doubles the bag
+    public void The_coin_bag_gives_its_coins_and_twice_as_many_after_a_watched_video(bool watched, long coins)
+    {
+        using var w = new HarvestWorld();
+        var bag = new GameObject("CoinBagScreen").AddComponent<ScreenSpecialDropCoinBag>();
+        bag.coinOnReward = 40;
+        long before = SaveManager.saveContainer.progression.coins;
+        w.Player.PickUpSpecialItem("CoinBag", watched);
+        Assert.Equal(before + coins, SaveManager.saveContainer.progression.coins);
+        ScreenSpecialDropCoinBag.Instance = null;
+    }
+
+    [Fact]
+    public void The_great_axe_comes_only_with_a_watched_video_and_goes_when_its_minute_is_over()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        float shortReach = p.weaponTrigger.height;
+        p.PickUpSpecialItem("GreatAxe", false);
+        w.Frames(2);
+        Assert.Null(p.currentGreatAxe);
+        Assert.False(p.greatAxe.visual.activeSelf);
+
+        p.PickUpSpecialItem("GreatAxe", true);
+        w.Frames(2);
+        Assert.NotNull(p.currentGreatAxe);
+        Assert.True(p.greatAxe.visual.activeSelf);
+        Assert.False(p.axes[0].visual.activeSelf);
+        Assert.Equal(p.greatAxeWeaponTriggerHeight, p.weaponTrigger.height);
+
+        w.Seconds(60.5f);
+        Assert.Null(p.currentGreatAxe);
+        Assert.False(p.greatAxe.visual.activeSelf);
+        Assert.True(p.axes[0].visual.activeSelf);
+        Assert.Equal(shortReach, p.weaponTrigger.height);
+    }
+
+    [Fact]
+    public void The_shockwave_holds_back_turning_and_strokes_for_its_run_up()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        p.rotationSpeed = 0f;
+        var facing = p.transform.forward;
+        p.SetConsumablePowerWaveEffect();
+        Assert.False(p.canMove);
+        p.direction = new Vec3(1f, 0f, 0f);
+        w.Frames(3);
+        Assert.Equal(facing, p.transform.forward);   // no turning
+        p.canStroke = true;
+        p.DoStroke();
+        Assert.True(p.canStroke);                    // no stroke
+        w.Seconds(0.7f);                             // 0.6 s of real time
+        Assert.True(p.canMove);
+        w.Frames(1);
+        Assert.True(Vec3.Dot(p.transform.forward, Vec3.right) > 0.99f);
+        p.DoStroke();
+        Assert.False(p.canStroke);
+    }
+
+    [Fact]
+    public void A_bridge_offer_volume_opens_once_and_the_crossing_is_saved()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        var offer = new GameObject("GoldenAxeOffer");
+        offer.layer = 15;
+        var volume = offer.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        var other = new GameObject("Other").AddComponent<BoxCollider>();
+        p.OnTriggerEnter(other);
+        Assert.False(SaveManager.saveContainer.progression.firstBridgeCrossed);
+        p.OnTriggerEnter(volume);
+        Assert.False(volume.enabled);
+        Assert.True(SaveManager.saveContainer.progression.firstBridgeCrossed);
+        Assert.True(SaveContainer.Load(SaveManager.FilePath).progression.firstBridgeCrossed);
+    }
 }
