@@ -139,6 +139,34 @@ public class PlayerTests
     }
 }
 
+/// <summary>The interface holding a selected button, and the first-person view.</summary>
+public class PlayerInterfaceTests
+{
+    [Fact]
+    public void While_a_button_is_selected_he_neither_walks_nor_turns()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        p.rotationSpeed = 0f;
+        var events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        var button = new GameObject("Button").AddComponent<Button>();
+        w.Frames(1);
+
+        w.HoldStick(0f, 0.2f);      // walking toward +z
+        Assert.True(p.isMoving);
+        events.SetSelectedGameObject(button.gameObject);
+        Vec3 at = p.transform.position, facing = p.transform.forward;
+        w.Move(0.7f, 0.5f);         // the finger now asks for +x
+        w.Seconds(0.5f);
+        Assert.True(Vec3.Distance(at, p.transform.position) < 0.01f, "no walking while the button is selected");
+        Assert.Equal(facing, p.transform.forward);
+
+        events.SetSelectedGameObject(null);
+        w.Seconds(0.5f);
+        Assert.True(p.transform.position.x - at.x > 0.5f, "walks on once the button lets go");
+    }
+}
+
 /// <summary>Scenery on the island and the lumberjack's path.</summary>
 public class SceneryTests
 {
