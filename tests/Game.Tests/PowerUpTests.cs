@@ -157,4 +157,37 @@ public class PowerUpTests
         Assert.True(SaveManager.saveContainer.progression.firstBridgeCrossed);
         Assert.True(SaveContainer.Load(SaveManager.FilePath).progression.firstBridgeCrossed);
     }
+
+    [Theory]
+    [InlineData("GoldenAxe")]
+    [InlineData("GreatAxe")]
+    [InlineData("CoinBag")]
+    public void A_watched_limited_offer_of_the_lower_hud_grants_its_power_up(string bonus)
+    {
+        using var w = new HarvestWorld();
+        var sdk = new DesktopChannelSdk();
+        ChannelSdk.Implementation = sdk;
+        var bag = new GameObject("CoinBagScreen").AddComponent<ScreenSpecialDropCoinBag>();
+        bag.coinOnReward = 25;
+        try
+        {
+            var p = w.Player;
+            long coins = SaveManager.saveContainer.progression.coins;
+            w.HudLow.LimitedOffer_Click(bonus);
+            w.Seconds(2f);
+            Assert.False(p.withTheGoldenAxe || p.currentGreatAxe != null || SaveManager.saveContainer.progression.coins != coins, "nothing before the video ends");
+            w.Seconds(4f);
+            switch (bonus)
+            {
+                case "GoldenAxe": Assert.True(p.withTheGoldenAxe); break;
+                case "GreatAxe": Assert.NotNull(p.currentGreatAxe); break;
+                default: Assert.Equal(coins + 50, SaveManager.saveContainer.progression.coins); break;
+            }
+        }
+        finally
+        {
+            ChannelSdk.Implementation = null;
+            ScreenSpecialDropCoinBag.Instance = null;
+        }
+    }
 }
