@@ -167,6 +167,58 @@ public class PlayerInterfaceTests
     }
 }
 
+/// <summary>The first-person view steered with the two on-screen sticks.</summary>
+public class FirstPersonTests
+{
+    static Vec2 PointIn(RectTransform rt, float fx, float fy)
+    {
+        var corners = new Vec3[4];
+        rt.GetWorldCorners(corners);
+        var a = RectTransformUtility.WorldToScreenPoint(rt, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(rt, corners[2]);
+        return new Vec2(a.x + (b.x - a.x) * fx, a.y + (b.y - a.y) * fy);
+    }
+
+    [Fact]
+    public void The_left_stick_walks_him_along_his_facing_and_the_right_stick_turns_him()
+    {
+        using var g = UiGame.Boot(save: s => s.debugInfo.fpsView = true);
+        g.TapToPlay();
+        var p = Player.Instance;
+        var hud = g.HudHigh;
+        Assert.True(hud.joystickL.gameObject.activeInHierarchy);
+        // Ground under him, as a plate gives it: the first-person view keeps his height on it.
+        var ground = new GameObject("Ground");
+        ground.layer = 14;
+        var box = ground.AddComponent<BoxCollider>();
+        box.size = new Vec3(40f, 1f, 40f);
+        box.center = new Vec3(0f, -0.5f, 0f);
+        var limit = ground.AddComponent<GroundLimit>();
+        limit.xLimit = limit.zLimit = 40f;
+        p.startPosition = new Vec3(0f, 0.5f, 0f);
+        p.Teleport(p.startPosition);
+        p.transform.rotation = Quat.identity;
+        g.Host.StepFrames(2);
+        Vec3 start = p.transform.position;
+
+        g.Host.TouchDown(1, PointIn((RectTransform)hud.joystickL.transform, 0.5f, 0.95f));   // stick pushed forward
+        g.Host.StepSeconds(1f);
+        Assert.True(p.isMoving);
+        Vec3 moved = p.transform.position - start;
+        Assert.True(moved.z > 2f, $"walked {moved}");
+        Assert.InRange(MathF.Abs(moved.x), 0f, 0.1f);
+        g.Host.TouchUp(1);
+        g.Host.StepFrames(2);
+        Assert.False(p.isMoving);
+
+        g.Ui.hudLowScreen.consumablePowerParent.SetActive(false);   // its button lies over the right stick
+        g.Host.TouchDown(1, PointIn((RectTransform)hud.joystickR.transform, 0.95f, 0.5f));   // look to the right
+        g.Host.StepFrames(30);   // about 1.8 degrees a frame
+        Assert.True(p.transform.forward.x > 0.5f, $"facing {p.transform.forward}");
+        g.Host.TouchUp(1);
+    }
+}
+
 /// <summary>Scenery on the island and the lumberjack's path.</summary>
 public class SceneryTests
 {
