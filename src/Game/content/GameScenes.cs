@@ -52,6 +52,7 @@ public static class GameScenes
         ledger.gameBalancing = hub.gameBalancing;
         IslandBuilder.CreateSingleBuilds(ledger, hub.gameBalancing);
         IslandScene.Build(IslandScene.StartPosition());
+        TutorialArrows.Build();
     }
 
     static void BuildUI(Scene scene)

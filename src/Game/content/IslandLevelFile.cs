@@ -394,16 +394,7 @@ public sealed class IslandLevelFile
         return null;
     }
 
-    public static string PlateName(int _levelIndex, int _island, float _x, float _y)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        string xs = _x.ToString(inv), ys = _y.ToString(inv);
-        if (_levelIndex == 0)
-            return _island == 0 ? string.Format(inv, "[{0},{1}]", xs, ys) : string.Format(inv, "{2}_[{0},{1}]", xs, ys, _island);
-        return _island == 0
-            ? string.Format(inv, "L{2}_[{0},{1}]", xs, ys, _levelIndex)
-            : string.Format(inv, "L{2}_{3}_[{0},{1}]", xs, ys, _levelIndex, _island);
-    }
+    public static string PlateName(int _levelIndex, int _island, float _x, float _y) => Platform.PlateName(_levelIndex, _island, _x, _y);
 
     // Field readers --------------------------------------------------------------------------
 

@@ -7,7 +7,7 @@ using Zelkit;
 /// Builds the screens of the "UI" scene on the 1080 x 1920 reference canvas: the two HUDs, the
 /// start, end, gift and fade screens, the screen manager and the event system.
 /// </summary>
-public static class UiScene
+public static partial class UiScene
 {
     public const string SceneName = "UI";
 
@@ -56,10 +56,12 @@ public static class UiScene
         var start = BuildStartScreen(canvasRt, settings, manager);
         var end = BuildEndScreen(canvasRt, manager);
         var gift = BuildGiftScreen(canvasRt, manager);
+        manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift });
+        BuildUpgradeAndPanels(canvasRt, settings, manager);
         var fade = BuildFadeScreen(canvasRt, manager);
 
         UiDebugConsole.Build(canvasRt);
-        manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift, fade });
+        manager.screens.Add(fade);
         manager.priorityScreens.Add(gift);
         return manager;
     }
