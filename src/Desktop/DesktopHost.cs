@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     Rectangle letterbox;
     bool windowOpen, audioOpen, fingerDown;
     X11ButtonEvents buttonEvents;
+    int rawPressFrame = -100, windowPressFrame = -1;
     Action<bool> onButtonEvent;
     Vec2 feedPos;
     bool feedInside;
@@ -361,6 +362,7 @@ public sealed class DesktopHost : IDisposable
         var input = InputSystem.Current;
         if (pressed)
         {
+            rawPressFrame = frames;
             if (fingerDown || !feedInside || !Raylib.IsCursorOnScreen()) return;
             fingerDown = true;
             input.FeedPointer(0, feedPos, true);
@@ -383,8 +385,21 @@ public sealed class DesktopHost : IDisposable
         feedInside = inside;
         // A touch starts only inside the game view; once down it follows the mouse anywhere.
         // With the button's own events every press and release arrives, also both within one frame.
-        if (buttonEvents != null) buttonEvents.Drain(onButtonEvent);
-        else
+        if (buttonEvents != null)
+        {
+            buttonEvents.Drain(onButtonEvent);
+            // The window saw a press that the raw events never brought (a synthetic click sent
+            // to the window, a display that does not report them): read the button state instead.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && windowPressFrame < 0) windowPressFrame = frames;
+            if (windowPressFrame >= 0 && rawPressFrame >= windowPressFrame - 2) windowPressFrame = -1;
+            if (windowPressFrame >= 0 && frames - windowPressFrame > 2)
+            {
+                Log.Info("The display's raw button events do not arrive; reading the window's button state.");
+                buttonEvents.Dispose();
+                buttonEvents = null;
+            }
+        }
+        if (buttonEvents == null)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside) fingerDown = true;
             if (!Raylib.IsMouseButtonDown(MouseButton.Left)) fingerDown = false;
