@@ -14,6 +14,7 @@ public static partial class Scenarios
         () => new RigidBodies(),
         () => new RunningTweens(),
         () => new IslandChop(),
+        () => new IslandAI(),
     };
 
     public static IEnumerable<IScenario> All()
