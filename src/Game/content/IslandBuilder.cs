@@ -400,6 +400,7 @@ public static class IslandBuilder
             case "rock":
                 Models.Part(t, "Stone", Models.Ball, Models.Rock, new Vec3(0f, 0.25f, 0f), new Vec3(1f, 0.7f, 0.8f));
                 Models.Part(t, "Pebble", Models.Ball, Models.Rock, new Vec3(0.5f, 0.12f, 0.3f), new Vec3(0.4f, 0.3f, 0.4f));
+                Solid(t, 0.45f);
                 break;
             case "bush":
                 Models.Part(t, "Leaves", Models.Ball, Models.Bush, new Vec3(0f, 0.35f, 0f), new Vec3(1f, 0.8f, 1f));
@@ -412,6 +413,16 @@ public static class IslandBuilder
                 BuildOccludedScenery(t, s, fence: false);
                 break;
         }
+    }
+
+    /// <summary>A rock stands in the way: an upright capsule too tall to step onto keeps walkers out.</summary>
+    static void Solid(Transform t, float radius)
+    {
+        var c = t.gameObject.AddComponent<CapsuleCollider>();
+        c.direction = 1;
+        c.radius = radius;
+        c.height = 2f;
+        c.center = new Vec3(0f, 1f, 0f);
     }
 
     /// <summary>Scenery that lowers itself (and turns see-through) while the player is near.</summary>
