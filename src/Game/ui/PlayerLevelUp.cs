@@ -20,6 +20,12 @@ public class PlayerLevelUp : Component
         pending = StartCoroutine(WaitAndShow());
     }
 
+    protected internal override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam != null) transform.LookAt(cam.transform.position);
+    }
+
     IEnumerator WaitAndShow()
     {
         while (UIManager.Instance != null && UIManager.Instance.CheckPriorityScreenOnDisplay()) yield return null;
