@@ -42,7 +42,19 @@ public static class ModelsLevelUp
         rig.animator = animator;
         rig.texts = new[] { label.levelText, label.levelDescText };
         player.levelUp = label;
+        AddSkin(player);
         return label;
+    }
+
+    /// <summary>The skins' shirt colours: the basic red, then ninja, swordsman, firefighter, iron helmet, pirate.</summary>
+    static readonly uint[] SkinShirts = { 0xd23b2f, 0x2b2b3a, 0x3f7fbf, 0xe0a020, 0x6e7b8a, 0x2f8f5a };
+
+    static void AddSkin(Player player)
+    {
+        var skin = player.gameObject.AddComponent<PlayerSkin>();
+        skin.materials = new Material[SkinShirts.Length];
+        skin.materials[0] = Models.Shirt;
+        for (int i = 1; i < SkinShirts.Length; i++) skin.materials[i] = Models.Mat("ShirtSkin" + i, Models.Hex(SkinShirts[i]));
     }
 }
 

@@ -29,9 +29,9 @@ public static class UiScreensBoat
         CloseButton(only).onClick.AddListener(() => screen.OnClick_ExitButton(screen.exitAdsName));
 
         // World list.
-        var list = BoatCard(root, "SelectionLevelsPanel", new Vec2(860, 1240), "出航");
+        var list = BoatCard(root, "SelectionLevelsPanel", new Vec2(860, 1120), "出航", 130);
         screen.selectionLevelsPanel = list.gameObject;
-        var viewport = Panel(list, "Viewport", Center, new Vec2(0, -40), new Vec2(700, 960), new Rgba(0.93f, 0.82f, 0.62f, 1f), 30);
+        var viewport = Panel(list, "Viewport", Center, new Vec2(0, -30), new Vec2(700, 840), new Rgba(0.93f, 0.82f, 0.62f, 1f), 30);
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = UiBuild.Node(viewport, "Content", TopCenter, Vec2.zero, new Vec2(700, 0));
         content.pivot = new Vec2(0.5f, 1f);
@@ -42,7 +42,7 @@ public static class UiScreensBoat
         scroll.horizontal = false;
         scroll.movementType = ScrollMovementType.Clamped;
         scroll.scrollSensitivity = ScreenBoat.ButtonHeight;
-        var track = Panel(list, "Scrollbar", Center, new Vec2(376, -40), new Vec2(18, 940), new Rgba(0f, 0f, 0f, 0.15f), 9);
+        var track = Panel(list, "Scrollbar", Center, new Vec2(376, -30), new Vec2(18, 820), new Rgba(0f, 0f, 0f, 0.15f), 9);
         var handle = Panel(track, "Handle", Center, Vec2.zero, Vec2.zero, WoodBrown, 9);
         handle.anchorMin = Vec2.zero; handle.anchorMax = Vec2.one; handle.sizeDelta = Vec2.zero;
         var bar = track.gameObject.AddComponent<Scrollbar>();
@@ -52,17 +52,17 @@ public static class UiScreensBoat
         screen.scrollRect = scroll;
         screen.contentScrollRect = content;
         screen.layoutButtonParent = content;
-        screen.upArrowImage = Arrow(list, "UpArrow", TopCenter, new Vec2(0, -150), 76, true, WoodBrown);
-        screen.bottomArrowImage = Arrow(list, "BottomArrow", BottomCenter, new Vec2(0, 48), 76, false, WoodBrown);
+        screen.upArrowImage = Arrow(list, "UpArrow", TopCenter, new Vec2(0, -128), 70, true, WoodBrown);
+        screen.bottomArrowImage = Arrow(list, "BottomArrow", BottomCenter, new Vec2(0, 52), 70, false, WoodBrown);
         screen.worldSelectionButtonTemplate = new Template("WorldSelectionButton", BuildWorldButton);
         CloseButton(list).onClick.AddListener(() => screen.OnClick_ExitButton(screen.exitAdsName));
         list.gameObject.SetActive(false);
         return screen;
     }
 
-    static RectTransform BoatCard(RectTransform root, string name, Vec2 size, string title)
+    static RectTransform BoatCard(RectTransform root, string name, Vec2 size, string title, float y = 60)
     {
-        var card = Panel(root, name, Center, new Vec2(0, 40), size, CardEdge, 56);
+        var card = Panel(root, name, Center, new Vec2(0, y), size, CardEdge, 56);
         var inner = Panel(card, "Inner", Center, new Vec2(0, 8), Vec2.zero, Card, 48);
         inner.anchorMin = Vec2.zero; inner.anchorMax = Vec2.one; inner.sizeDelta = new Vec2(-24, -28);
         var ribbon = Panel(card, "Ribbon", TopCenter, Vec2.zero, new Vec2(560, 116), GoldDark, 58);

@@ -39,7 +39,6 @@ public class ScreenGift : ScreenUI
     {
         base.Awake();
         Instance = this;
-        if (giftButton != null) giftButton.onClick.AddListener(OnClick_Gift);
     }
 
     protected internal override void OnDestroy()
