@@ -157,7 +157,10 @@ public class ScreenBoat : ScreenUI
         var p = save.progression;
         if (p.maxLevel < p.level) p.maxLevel = p.level;
         int extra = boat != null && p.maxLevel == p.level && boat.goToNextWorld ? 1 : 0;
-        while (worldSelectionButtons.Count < p.maxLevel + extra && worldSelectionButtonTemplate != null)
+        int worlds = WorldCount;
+        // Past the last world every button is "coming soon": one of them is enough, however far the record says.
+        int wanted = Math.Min(p.maxLevel + extra, Math.Max(1, worlds) + 1);
+        while (worldSelectionButtons.Count < wanted && worldSelectionButtonTemplate != null)
         {
             var go = worldSelectionButtonTemplate.Instantiate(layoutButtonParent);
             var button = go.GetComponent<WorldSelectionButton>();
@@ -168,7 +171,6 @@ public class ScreenBoat : ScreenUI
                 contentScrollRect.sizeDelta = new Vec2(contentScrollRect.sizeDelta.x, ButtonHeight * worldSelectionButtons.Count);
         }
         LayoutButtons();
-        int worlds = WorldCount;
         for (int i = worldSelectionButtons.Count - 1; i >= 0; i--)
         {
             var b = worldSelectionButtons[i];
