@@ -16,7 +16,8 @@ public class OfferScreenTests
         drop.transform.position = player.transform.position + new Vec3(0.5f, 0.3f, 0f);
         drop.platform = Level.Instance.GetComponentInChildren<Platform>();
         drop.PlayResourceControllerDrop();
-        g.Seconds(1.5f);
+        for (int i = 0; i < 300 && !g.IsShown(item + "Screen"); i++) g.Host.Step();
+        Assert.True(g.IsShown(item + "Screen"));
         return drop;
     }
 

@@ -24,6 +24,7 @@ sealed class WholeGame : IDisposable
         Engine.Screen.SetSize(720, 1280);
         Host = new HeadlessHost(GameScenes.All()).Boot();
         Host.StepSeconds(3.5f); // past the loading screen
+        Rand.InitState(12345);
         if (start)
         {
             GameManager.Instance.StartGame();
