@@ -20,20 +20,23 @@ public static class Program
     {
         string only = null;
         int warm = 600, frames = 1200;
+        bool warmGiven = false, framesGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--scenario" when i + 1 < args.Length: only = args[++i]; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; i++; break;
-                case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; i++; break;
-                case "--list": foreach (var s in Scenarios.All()) Console.WriteLine(s.Name); return 0;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; framesGiven = true; i++; break;
+                case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; warmGiven = true; i++; break;
+                case "--list": foreach (var s in Scenarios.All()) Console.WriteLine(s.Name); Console.WriteLine(RenderScenario.Name); return 0;
                 default:
                     Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--list]");
                     return 2;
             }
         }
         Log.ConsoleLevel = LogLevel.Warning;
+        // The render scenario needs a window (a display): run alone, or with the rest when there is one.
+        bool render = only == RenderScenario.Name || (only == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         bool any = false;
         foreach (var sc in Scenarios.All())
         {
@@ -41,6 +44,7 @@ public static class Program
             any = true;
             Run(sc, warm, frames);
         }
+        if (render) return RenderScenario.Run(warmGiven ? warm : 120, framesGiven ? frames : 600);
         if (!any) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }
         return 0;
     }

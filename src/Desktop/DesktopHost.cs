@@ -7,8 +7,8 @@ using RlColor = Raylib_cs.Color;
 namespace Desktop;
 
 /// <summary>
-/// The game in a window: a portrait 9:16 game view rendered into a texture and letterboxed into a
-/// resizable window; the mouse as finger 0 and the keyboard as keys; the scene and the interface
+/// The game in a window: a portrait 9:16 game view drawn straight into the window when it fits,
+/// else through one render target letterboxed into the resizable window; the mouse as finger 0 and the keyboard as keys; the scene and the interface
 /// drawn each frame; silent when there is no audio device.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -25,12 +25,18 @@ public sealed class DesktopHost : IDisposable
     WorldTextRenderer worldTextRenderer;
     FontSet fonts;
     ITextMeasurer previousMeasurer;
-    RenderTexture2D sceneTarget, viewTarget;
-    int sceneW, sceneH, viewW, viewH;
+    RenderTexture2D target;
+    int targetW, targetH, viewW, viewH, viewX, viewY, renderW, renderH;
+    bool direct, scaled, targetSmooth;
+    int lastViewW, lastViewH, lastViewX, lastViewY, lastTw, lastTh;
     Rectangle letterbox;
     bool windowOpen, audioOpen, fingerDown;
     RaylibAudio audio;
     int frames;
+    readonly FrameChange frameChange = new();
+    readonly RedrawPolicy redraw = new();
+    double framePeriod = 1.0 / 60.0, lastFrameStart;
+    bool layoutChanged = true, wasVisible = true;
     const int AllocationProbeStart = 30;
     long allocAtProbe;
 
@@ -40,6 +46,15 @@ public sealed class DesktopHost : IDisposable
     public string DataDir { get; }
     public string Version { get; }
     public int FramesRun => frames;
+    /// <summary>Frames actually drawn; still frames are skipped.</summary>
+    public int FramesDrawn { get; private set; }
+    /// <summary>No frame-rate cap and every frame drawn (render benchmarks).</summary>
+    public bool Uncapped { get; set; }
+    /// <summary>Called with the frame number after the game's step, before the frame is drawn.</summary>
+    public Action<int> BeforeDraw;
+    /// <summary>Called once after the last frame, with the window still open.</summary>
+    public Action AfterLastFrame;
+    public SceneRenderer SceneRenderer => sceneRenderer;
 
     /// <summary>Pointer of the last fed frame in game-view pixels (origin bottom left), for host-side tools.</summary>
     public static Vec2 PointerPosition { get; private set; }
@@ -78,6 +93,7 @@ public sealed class DesktopHost : IDisposable
         uiRenderer = new UiRenderer(fonts);
         worldTextRenderer = new WorldTextRenderer(fonts);
 
+        if (options.TestBuild && ChannelSdk.Implementation is DesktopChannelSdk channel) channel.Settings.MaterialPackage = true;
         int seed = options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
         Log.Info($"Random seed {seed}");
@@ -95,19 +111,26 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            double frameStart = Raylib.GetTime();
+            double measured = frameStart - lastFrameStart;
+            lastFrameStart = frameStart;
             if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
             HandleWindowKeys();
             UpdateLayout();
             FeedInput();
-            float dt = options.Frames > 0 || frames == 0 ? FixedFrameTime : Raylib.GetFrameTime();
+            float dt = options.Frames > 0 || frames == 0 ? FixedFrameTime : (float)Math.Clamp(measured, 0.0, 0.25);
             if (frames == AllocationProbeStart) allocAtProbe = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(dt);
             fonts.Update(Raylib.GetTime());
-            DrawFrame();
+            BeforeDraw?.Invoke(frames);
+            bool last = (options.Frames > 0 && frames + 1 >= options.Frames) || runtime.QuitRequested;
+            Present(capture: last && options.Screenshot != null);
             frames++;
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (runtime.QuitRequested) break;
+            WaitForNextFrame(frameStart);
         }
+        AfterLastFrame?.Invoke();
         // Measured before the screenshot and the quit-time save, which are not frame work.
         long allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
 
@@ -119,9 +142,9 @@ public sealed class DesktopHost : IDisposable
         if (frames > AllocationProbeStart + 1)
         {
             long perFrame = (allocAtEnd - allocAtProbe) / (frames - AllocationProbeStart);
-            Log.Info($"Quit after {frames} frames; {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
+            Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn); {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
         }
-        else Log.Info($"Quit after {frames} frames.");
+        else Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn).");
         return status;
     }
 
@@ -130,11 +153,46 @@ public sealed class DesktopHost : IDisposable
 
     void OnApplicationQuitting() => applicationQuitRaised = true;
 
+    /// <summary>The host paces frames itself (also those it does not draw), so raylib does not wait.</summary>
     void ApplyFrameRate()
     {
         appliedFrameRate = Application.targetFrameRate;
         int monitor = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        Raylib.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : monitor);
+        Raylib.SetTargetFPS(0);
+        framePeriod = 1.0 / (appliedFrameRate > 0 ? appliedFrameRate : monitor);
+    }
+
+    void WaitForNextFrame(double frameStart)
+    {
+        if (Uncapped) return;
+        double left = frameStart + framePeriod - Raylib.GetTime();
+        if (left > 0) Raylib.WaitTime(left);
+    }
+
+    /// <summary>
+    /// Draws the frame when something on screen changed (colour-only interface changes at a low rate),
+    /// else only keeps the window's events flowing; the game itself steps every frame either way.
+    /// </summary>
+    void Present(bool capture)
+    {
+        var ui = Runtime.HasCurrent ? Runtime.Current.FindSystem<UiSystem>() : null;
+        uiLists.Clear();
+        GameBoot.CollectUi(uiLists);
+        var now = frameChange.Measure(Runtime.HasCurrent ? RenderWorld.Current : null, ui, uiLists, viewW, viewH);
+        bool visible = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        bool forced = capture || Uncapped || layoutChanged || (visible && !wasVisible);
+        wasVisible = visible;
+        double t = Raylib.GetTime();
+        if (!redraw.ShouldDraw(frameChange.Compare(now), t, visible, forced))
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        layoutChanged = false;
+        DrawFrame(capture);
+        frameChange.Drawn(now);
+        redraw.Drew(t);
+        FramesDrawn++;
     }
 
     void RaiseQuitting()
@@ -182,32 +240,55 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Fits the 9:16 view into the window and keeps the render targets at the view's pixel size.</summary>
+    /// <summary>
+    /// Fits the 9:16 view into the window. The frame goes straight into the window when the window's
+    /// drawable is the view at full scale; otherwise one render target holds the view (letterboxing)
+    /// or the scaled 3-D pass (render scale).
+    /// </summary>
     void UpdateLayout()
     {
         float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         letterbox = Letterbox(sw, sh, ViewAspect);
-        float pixelScale = Raylib.GetRenderWidth() / sw;
+        renderW = Math.Max(1, Raylib.GetRenderWidth());
+        renderH = Math.Max(1, Raylib.GetRenderHeight());
+        float pixelScale = renderW / sw;
         if (!(pixelScale > 0f)) pixelScale = 1f;
-        int vw = Math.Max(1, (int)MathF.Round(letterbox.Width * pixelScale));
-        int vh = Math.Max(1, (int)MathF.Round(letterbox.Height * pixelScale));
-        if (vw != viewW || vh != viewH)
-        {
-            if (viewW > 0) Raylib.UnloadRenderTexture(viewTarget);
-            viewTarget = Raylib.LoadRenderTexture(vw, vh);
-            Raylib.SetTextureFilter(viewTarget.Texture, TextureFilter.Bilinear);
-            viewW = vw; viewH = vh;
-        }
+        viewW = Math.Max(1, (int)MathF.Round(letterbox.Width * pixelScale));
+        viewH = Math.Max(1, (int)MathF.Round(letterbox.Height * pixelScale));
+        viewX = (int)MathF.Round(letterbox.X * pixelScale);
+        viewY = (int)MathF.Round(letterbox.Y * pixelScale);
         Screen.SetSize(viewW, viewH);
         int tw = Math.Max(1, (int)MathF.Round(viewW * ScalableBufferManager.widthScaleFactor));
         int th = Math.Max(1, (int)MathF.Round(viewH * ScalableBufferManager.heightScaleFactor));
-        if (tw != sceneW || th != sceneH)
+        bool wasScaled = scaled, wasDirect = direct;
+        scaled = tw != viewW || th != viewH;
+        direct = !scaled && viewW == renderW && viewH == renderH && (int)sw == renderW && (int)sh == renderH;
+        if (viewW != lastViewW || viewH != lastViewH || viewX != lastViewX || viewY != lastViewY || scaled != wasScaled || direct != wasDirect || tw != lastTw || th != lastTh)
         {
-            if (sceneW > 0) Raylib.UnloadRenderTexture(sceneTarget);
-            sceneTarget = Raylib.LoadRenderTexture(tw, th);
-            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-            sceneW = tw; sceneH = th;
+            layoutChanged = true;
+            lastViewW = viewW; lastViewH = viewH; lastViewX = viewX; lastViewY = viewY; lastTw = tw; lastTh = th;
         }
+        if (direct) { ReleaseTarget(); return; }
+        if (tw != targetW || th != targetH)
+        {
+            ReleaseTarget();
+            target = Raylib.LoadRenderTexture(tw, th);
+            targetW = tw; targetH = th;
+        }
+        // A scaled 3-D pass is stretched smoothly; the 1:1 copy of a letterboxed view takes the pixels as they are.
+        if (scaled && !targetSmooth)
+        {
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            targetSmooth = true;
+        }
+    }
+
+    void ReleaseTarget()
+    {
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        targetW = targetH = 0;
+        targetSmooth = false;
     }
 
     /// <summary>The largest rectangle of the given aspect centred in a window of sw x sh.</summary>
@@ -263,26 +344,71 @@ public sealed class DesktopHost : IDisposable
         input.FeedText(n == 0 ? string.Empty : new string(typed, 0, n));
     }
 
-    void DrawFrame()
-    {
-        Raylib.BeginTextureMode(sceneTarget);
-        sceneRenderer.Render(RenderWorld.Current, sceneW, sceneH);
-        Raylib.EndTextureMode();
+    /// <summary>Whether the frame goes straight into the window (the last layout decided).</summary>
+    public bool DrawsDirect => direct;
 
-        Raylib.BeginTextureMode(viewTarget);
-        Raylib.ClearBackground(RlColor.Black);
-        Blit(sceneTarget, sceneW, sceneH, new Rectangle(0, 0, viewW, viewH));
+    void DrawFrame(bool capture)
+    {
+        var world = RenderWorld.Current;
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+            sceneRenderer.Render(world, viewW, viewH);
+            PixelSpace(viewW, viewH, 0, 0);
+            DrawInterface(0, 0, viewH);
+            if (capture) CaptureWindow();
+            Raylib.EndDrawing();
+            return;
+        }
+        if (!scaled)
+        {
+            // Letterboxed: the whole view into the target, copied once at 1:1.
+            Raylib.BeginTextureMode(target);
+            sceneRenderer.Render(world, viewW, viewH);
+            PixelSpace(viewW, viewH, 0, 0);
+            DrawInterface(0, 0, viewH);
+            Raylib.EndTextureMode();
+            if (capture) CaptureTarget();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            CopyOneToOne();
+            Raylib.EndDrawing();
+            return;
+        }
+        // Render scale: the 3-D pass at its factor into the target, stretched into the view; the interface stays sharp.
+        Raylib.BeginTextureMode(target);
+        sceneRenderer.Render(world, targetW, targetH);
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        if (viewX != 0 || viewY != 0 || viewW != renderW || viewH != renderH) Raylib.ClearBackground(RlColor.Black);
+        PixelSpace(renderW, renderH, 0, 0);
+        Blit(target, targetW, targetH, new Rectangle(viewX, viewY, viewW, viewH));
+        PixelSpace(renderW, renderH, viewX, viewY);
+        DrawInterface(viewX, viewY, renderH);
+        if (capture) CaptureWindow();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>World labels and interface over the scene, in view pixels from (<paramref name="x"/>, <paramref name="y"/>) of a framebuffer <paramref name="fbH"/> pixels high.</summary>
+    void DrawInterface(int x, int y, int fbH)
+    {
         if (Runtime.HasCurrent && Runtime.Current.FindSystem<UiSystem>() is UiSystem ui)
             worldTextRenderer.Draw(ui, Camera.main, viewW, viewH);
-        uiLists.Clear();
-        GameBoot.CollectUi(uiLists);
-        for (int i = 0; i < uiLists.Count; i++) uiRenderer.Draw(uiLists[i], viewW, viewH);
-        Raylib.EndTextureMode();
+        for (int i = 0; i < uiLists.Count; i++) uiRenderer.Draw(uiLists[i], viewW, viewH, x, y, fbH);
+        Rlgl.DrawRenderBatchActive();
+    }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        Blit(viewTarget, viewW, viewH, letterbox);
-        Raylib.EndDrawing();
+    /// <summary>2-D drawing in pixels of a <paramref name="w"/> x <paramref name="h"/> framebuffer, origin top left moved to (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    static void PixelSpace(int w, int h, int x, int y)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (x != 0 || y != 0) Rlgl.Translatef(x, y, 0f);
     }
 
     /// <summary>Copies a render texture (stored upside down) without blending, so its alpha cannot darken the result.</summary>
@@ -295,13 +421,59 @@ public sealed class DesktopHost : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    const int GlColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int bufferMask);
+
+    /// <summary>The target's pixels into the letterbox of the window as they are (nearest, 1:1), without a textured quad.</summary>
+    void CopyOneToOne()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        // Framebuffer rows count from the bottom.
+        rlBlitFramebuffer(0, 0, targetW, targetH, viewX, renderH - viewY - viewH, viewW, viewH, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    Raylib_cs.Image shot;
+    bool shotTaken;
+
+    void CaptureWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        if (img.Width != viewW || img.Height != viewH)
+        {
+            Raylib.ImageCrop(ref img, new Rectangle(viewX, viewY, viewW, viewH));
+        }
+        KeepShot(img);
+    }
+
+    void CaptureTarget()
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        KeepShot(img);
+    }
+
+    void KeepShot(Raylib_cs.Image img)
+    {
+        if (shotTaken) Raylib.UnloadImage(shot);
+        shot = img;
+        shotTaken = true;
+    }
+
     bool WriteScreenshot(string path)
     {
-        var img = Raylib.LoadImageFromTexture(viewTarget.Texture);
-        Raylib.ImageFlipVertical(ref img);
+        if (!shotTaken) DrawFrame(capture: true);
+        var img = shot;
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
+        shotTaken = false;
         if (ok) Log.Info($"Screenshot written to {path} ({viewW}x{viewH}).");
         else Log.Error($"Could not write the screenshot to {path}.");
         return ok;
@@ -317,8 +489,8 @@ public sealed class DesktopHost : IDisposable
         {
             sceneRenderer?.Dispose();
             fonts?.Dispose();
-            if (viewW > 0) Raylib.UnloadRenderTexture(viewTarget);
-            if (sceneW > 0) Raylib.UnloadRenderTexture(sceneTarget);
+            ReleaseTarget();
+            if (shotTaken) { Raylib.UnloadImage(shot); shotTaken = false; }
             if (audioOpen)
             {
                 AudioOutput.Backend = null;

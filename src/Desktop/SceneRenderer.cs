@@ -33,21 +33,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float distance;
     }
 
-    sealed class FarToNear : IComparer<Transparent>
+    static int FarToNear(Transparent a, Transparent b)
     {
-        public int Compare(Transparent a, Transparent b)
-        {
-            int c = b.distance.CompareTo(a.distance);
-            return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
-        }
+        int c = b.distance.CompareTo(a.distance);
+        return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
     }
+
+    // Sorting a list with a comparer object makes a new delegate every call; one cached delegate on the span does not.
+    static readonly Comparison<Transparent> farToNear = FarToNear;
 
     readonly Shader shader;
     RlMaterial rlMaterial;
     readonly int locColor, locEmission, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFog, locUnlit;
     readonly List<Camera> cameras = new();
     readonly List<Transparent> transparent = new();
-    readonly FarToNear farToNear = new();
     readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new();
     readonly EMaterial fallback = new("Default", new Rgba(0.8f, 0.8f, 0.8f));
     int frame;
@@ -55,6 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     float lastUnlit = float.NaN;
 
     public int DrawCallsLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
 
     public SceneRenderer()
     {
@@ -77,6 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Render(RenderWorld world, int w, int h)
     {
         DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         frame++;
         if (frame % 600 == 0) ReleaseDeadMeshes();
         world.GetCamerasInOrder(cameras);
@@ -179,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (transparent.Count == 0) return;
-        transparent.Sort(farToNear);
+        CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++)
         {
@@ -272,6 +273,104 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (unlit != lastUnlit) { Raylib.SetShaderValue(shader, locUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
         Raylib.DrawMesh(part, rlMaterial, Matrix4x4.Transpose(world));
         DrawCallsLastFrame++;
+        TrianglesLastFrame += part.TriangleCount;
+    }
+
+    // Reference -----------------------------------------------------------------------------------
+
+    /// <summary>Every triangle the renderers would draw, in world space with the material colours baked in, as one mesh.</summary>
+    public sealed class MergedMesh : IDisposable
+    {
+        internal RlMesh mesh;
+        internal bool uploaded;
+        public int Triangles => mesh.TriangleCount;
+        public void Dispose()
+        {
+            if (uploaded) Raylib.UnloadMesh(mesh);
+            uploaded = false;
+        }
+    }
+
+    /// <summary>Merges the world's renderers as they stand (benchmarks compare the renderer with one draw of this).</summary>
+    public MergedMesh Merge(RenderWorld world, Func<Renderer, bool> include = null)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var col = new List<Raylib_cs.Color>();
+        for (int i = 0; i < world.RendererCount; i++)
+        {
+            var r = world.GetRenderer(i);
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.vertexCount == 0) continue;
+            if (include != null && !include(r)) continue;
+            var m = r.transform.localToWorldMatrix;
+            var v = mesh.vertices; var n = mesh.normals; var c = mesh.colors;
+            int parts = Math.Min(mesh.subMeshCount, r.materialCount);
+            for (int s = 0; s < parts; s++)
+            {
+                var mat = r.GetSharedMaterial(s) ?? fallback;
+                var mc = mat.color;
+                var tris = mesh.GetTriangles(s);
+                for (int k = 0; k < tris.Length; k++)
+                {
+                    // The view mirrors z: corners in the opposite order, as in the per-mesh upload.
+                    int src = tris[k - k % 3 + (k % 3 == 0 ? 0 : 3 - k % 3)];
+                    var p = v[src];
+                    pos.Add(Vector3.Transform(new Vector3(p.x, p.y, p.z), m));
+                    var nn = n.Length == v.Length ? n[src] : Vec3.up;
+                    nor.Add(Vector3.Normalize(Vector3.TransformNormal(new Vector3(nn.x, nn.y, nn.z), m)));
+                    var vc = c != null ? c[src] : Rgba.white;
+                    col.Add(TextLayout.ToRl(new Rgba(vc.r * mc.r, vc.g * mc.g, vc.b * mc.b, vc.a * mc.a)));
+                }
+            }
+        }
+        int count = pos.Count;
+        var rm = new RlMesh { VertexCount = count, TriangleCount = count / 3 };
+        rm.Vertices = Alloc<float>(count * 3);
+        rm.Normals = Alloc<float>(count * 3);
+        rm.Colors = Alloc<byte>(count * 4);
+        for (int i = 0; i < count; i++)
+        {
+            rm.Vertices[i * 3] = pos[i].X; rm.Vertices[i * 3 + 1] = pos[i].Y; rm.Vertices[i * 3 + 2] = pos[i].Z;
+            rm.Normals[i * 3] = nor[i].X; rm.Normals[i * 3 + 1] = nor[i].Y; rm.Normals[i * 3 + 2] = nor[i].Z;
+            rm.Colors[i * 4] = col[i].R; rm.Colors[i * 4 + 1] = col[i].G; rm.Colors[i * 4 + 2] = col[i].B; rm.Colors[i * 4 + 3] = col[i].A;
+        }
+        var merged = new MergedMesh { mesh = rm };
+        if (count > 0)
+        {
+            Raylib.UploadMesh(ref merged.mesh, false);
+            merged.uploaded = true;
+        }
+        return merged;
+    }
+
+    /// <summary>Draws the merged mesh through one camera with the scene's shader and light, in one call.</summary>
+    public void DrawMerged(MergedMesh merged, RenderWorld world, Camera cam, int w, int h)
+    {
+        Clear(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrixGL(w / (float)h)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrixRightHanded));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetFrameUniforms(world, cam);
+        Raylib.SetShaderValue(shader, locColor, Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locEmission, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locUnlit, 0f, ShaderUniformDataType.Float);
+        if (merged.uploaded) Raylib.DrawMesh(merged.mesh, rlMaterial, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Whether the renderer passes the camera's layer mask and view frustum, as a frame would test it.</summary>
+    public static bool Seen(Renderer r, Camera cam, float aspect)
+    {
+        if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) return false;
+        var mesh = r.DrawnMesh;
+        if (mesh == null || mesh.vertexCount == 0) return false;
+        return Visible(mesh.bounds, r.transform.localToWorldMatrix * (cam.ViewMatrixRightHanded * cam.ProjectionMatrixGL(aspect)));
     }
 
     /// <summary>Whether a local box can be seen through a model-view-projection matrix (row-vector form).</summary>

@@ -17,17 +17,22 @@ public sealed class UiRenderer
     readonly Dictionary<string, Shape> shapes = new(StringComparer.Ordinal);
     readonly Vector2[] star = new Vector2[12];
     float scale, offX, offY;
-    int viewW, viewH;
+    int viewW, viewH, originX, originY, framebufferH;
     bool clipping;
     float clipX, clipY, clipW, clipH;
 
     public UiRenderer(FontSet fonts) { text = new TextLayout(fonts); }
 
-    /// <summary>Draws the list over the current target of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
-    public void Draw(UiDrawList list, int w, int h)
+    /// <summary>
+    /// Draws the list over a view of <paramref name="w"/> x <paramref name="h"/> pixels whose top left corner
+    /// sits at (<paramref name="x"/>, <paramref name="y"/>) of the current framebuffer, <paramref name="fbH"/>
+    /// pixels high; the 2-D transform must already place the view there.
+    /// </summary>
+    public void Draw(UiDrawList list, int w, int h, int x, int y, int fbH)
     {
         if (list == null || list.Count == 0) return;
         viewW = w; viewH = h;
+        originX = x; originY = y; framebufferH = fbH;
         scale = MathF.Min(w / list.CanvasWidth, h / list.CanvasHeight);
         offX = (w - list.CanvasWidth * scale) * 0.5f;
         offY = (h - list.CanvasHeight * scale) * 0.5f;
@@ -51,7 +56,8 @@ public sealed class UiRenderer
     void SetClip(bool on, float x, float y, float w, float h)
     {
         if (on == clipping && (!on || (x == clipX && y == clipY && w == clipW && h == clipH))) return;
-        if (clipping) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        if (clipping) Rlgl.DisableScissorTest();
         clipping = on;
         clipX = x; clipY = y; clipW = w; clipH = h;
         if (!on) return;
@@ -59,7 +65,9 @@ public sealed class UiRenderer
         int pw = (int)MathF.Ceiling(w * scale), ph = (int)MathF.Ceiling(h * scale);
         px = Math.Clamp(px, 0, viewW); py = Math.Clamp(py, 0, viewH);
         pw = Math.Clamp(pw, 0, viewW - px); ph = Math.Clamp(ph, 0, viewH - py);
-        Raylib.BeginScissorMode(px, py, pw, ph);
+        // Framebuffer pixels, origin bottom left.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(originX + px, framebufferH - (originY + py + ph), pw, ph);
     }
 
     /// <summary>Applies the command's rotation about its centre; returns the rectangle in pixels relative to the pushed origin.</summary>

@@ -22,20 +22,20 @@ public class HostOptionsTests
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
         Assert.Null(o.Scene);
-        Assert.False(o.NoAudio || o.Help || o.Version);
+        Assert.False(o.NoAudio || o.Help || o.Version || o.TestBuild);
     }
 
     [Fact]
     public void Every_option_is_read()
     {
         var o = Ok("--data-dir", "/tmp/my data", "--seed", "-42", "--frames", "90", "--screenshot", "out/Shot.PNG",
-                   "--size", "540x960", "--no-audio", "--scene", "sample", "--help", "--version");
+                   "--size", "540x960", "--no-audio", "--scene", "sample", "--help", "--version", "--test-build");
         Assert.Equal("/tmp/my data", o.DataDir);
         Assert.Equal(-42, o.Seed);
         Assert.Equal(90, o.Frames);
         Assert.Equal("out/Shot.PNG", o.Screenshot);
         Assert.Equal((540, 960), (o.Width, o.Height));
-        Assert.True(o.NoAudio && o.Help && o.Version);
+        Assert.True(o.NoAudio && o.Help && o.Version && o.TestBuild);
         Assert.Equal("sample", o.Scene);
     }
 

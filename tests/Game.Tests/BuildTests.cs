@@ -245,4 +245,59 @@ public class BuildTests
         Assert.InRange(w.Player.transform.position.x, 13.5f, 15.01f);
         w.Up();
     }
+
+    sealed class CountingBuild : Build
+    {
+        public int entries, exits;
+        public override void EntryBuildAction() => entries++;
+        public override void ExitBuildAction() => exits++;
+    }
+
+    static CountingBuild ActingBuild(HarvestWorld w, Vec3 at, bool rateScreen)
+    {
+        var go = new GameObject("Acting");
+        go.transform.position = at;
+        var b = go.AddComponent<CountingBuild>();
+        b.displayRateScreenOnBuild = rateScreen;
+        var zone = new GameObject("ActionZone", go.transform);
+        zone.transform.localPosition = Vec3.zero;
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vec3(3f, 2f, 3f);
+        box.center = new Vec3(0f, 1f, 0f);
+        b.buildActionTrigger = zone.AddComponent<BuildActionTrigger>();
+        w.Frames(1);
+        return b;
+    }
+
+    [Fact]
+    public void An_action_zone_waiting_for_the_rating_acts_only_if_the_player_is_still_there_when_it_clears()
+    {
+        var island = new TestIsland().Plate(0, 0, active: true).Template();
+        using var w = new HarvestWorld(island: island);
+        var at = new Vec3(3f, 0f, -3f);
+
+        var plain = ActingBuild(w, at, rateScreen: false);
+        StandAt(w, at);
+        Assert.Equal(1, plain.entries);
+        Leave(w);
+        Assert.Equal(1, plain.exits);
+        EngineObject.DestroyImmediate(plain.gameObject);
+
+        var waiting = ActingBuild(w, at, rateScreen: true);
+        StandAt(w, at);
+        w.Frames(30);
+        Leave(w);
+        waiting.displayRateScreenOnBuild = false;
+        w.Frames(30);
+        Assert.Equal(0, waiting.entries);
+
+        waiting.displayRateScreenOnBuild = true;
+        StandAt(w, at);
+        w.Frames(10);
+        Assert.Equal(0, waiting.entries);
+        waiting.displayRateScreenOnBuild = false;
+        w.Frames(2);
+        Assert.Equal(1, waiting.entries);
+    }
 }

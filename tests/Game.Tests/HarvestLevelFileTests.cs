@@ -13,11 +13,15 @@ public class HarvestLevelFileTests
         """;
 
     [Fact]
-    public void The_first_island_is_a_grid_of_one_sub_island_with_trees_of_every_shape()
+    public void The_first_island_starts_on_its_main_sub_island_with_trees_of_every_shape_and_a_second_one_across_the_water()
     {
         var f = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
-        Assert.All(f.plates, p => Assert.Equal(0, p.island));
+        Assert.All(f.plates, p => Assert.True(!p.activeOnStart || p.island == 0));
         Assert.Contains(f.plates, p => p.activeOnStart && p.x == 4 && p.y == 4);
+        var second = f.plates.FindAll(p => p.island == 1);
+        Assert.NotEmpty(second);
+        // None of them touches a plate of the main sub-island: only a bridge leads there.
+        Assert.All(second, s => Assert.DoesNotContain(f.plates, p => p.island == 0 && Math.Abs(p.x - s.x) + Math.Abs(p.y - s.y) <= 1));
         var shapes = new HashSet<Models.TreeShape>();
         var colours = new HashSet<string>();
         foreach (var p in f.plates)

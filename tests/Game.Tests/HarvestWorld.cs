@@ -64,6 +64,8 @@ sealed class HarvestWorld : IDisposable
         HudLow = new GameObject("HUDLow").AddComponent<ScreenHUDLow>();
         Ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         Ledger.gameBalancing = Balancing;
+        // The real first island comes with the game scene's shared upgrade hut, sawmill and lumber house.
+        if (withIsland && island == null) IslandBuilder.CreateSingleBuilds(Ledger, Balancing);
 
         var poolSettings = new PoolManagerSettings();
         foreach (var (template, quantity) in Models.HarvestPools())

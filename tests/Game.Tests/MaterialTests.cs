@@ -76,6 +76,25 @@ public class MaterialTests
     }
 
     [Fact]
+    public void A_stretched_object_repeats_its_own_texture_by_its_scale_and_leaves_the_shared_one()
+    {
+        using var data = new TestData();
+        using var host = Scenes.BootSaveOnly();
+        var shared = new Material("Planks");
+        var go = new GameObject("Deck");
+        go.SetActive(false);
+        go.transform.localScale = new Vec3(4f, 2f, 1f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = shared;
+        var tiling = go.AddComponent<AutoTilingTexture>();
+        go.SetActive(true);
+        Assert.Equal(new Vec2(4f, 2f), r.sharedMaterial.mainTextureScale);
+        Assert.NotSame(shared, r.sharedMaterial);
+        Assert.Equal(Vec2.one, shared.mainTextureScale);
+        Assert.False(tiling.enabled);
+    }
+
+    [Fact]
     public void The_water_switch_acts_when_called_directly_even_with_custom_colours_off()
     {
         using var data = new TestData();

@@ -85,7 +85,7 @@ public class SaveFileFormTests
                      "  <unknownThing><deep>x</deep></unknownThing>\n" +
                      "  <settings><groundPlates>3</groundPlates><timePlayed>2.5</timePlayed><isSoundsOn>false</isSoundsOn></settings>\n" +
                      "  <appVersion>2.0</appVersion>\n" +
-                     "  <debugInfo><waterRimColor><a>0.5</a><r>0.25</r></waterRimColor></debugInfo>\n" +
+                     "  <debugInfo><waterRimColor><a>0.5</a><r>0.25</r></waterRimColor><groundSandMainColor><r>0.5</r></groundSandMainColor></debugInfo>\n" +
                      "</SaveContainer>";
         var bom = new UTF8Encoding(true);
         File.WriteAllBytes(data.SavePath, bom.GetPreamble().Concat(bom.GetBytes(xml)).ToArray());
@@ -96,6 +96,9 @@ public class SaveFileFormTests
         Assert.Equal("2.0", r.appVersion);
         Assert.Equal(new Rgba(0.25f, 1f, 1f, 0.5f), r.debugInfo.waterRimColor);
         Assert.Equal(Rgba.FromBytes(255, 192, 0, 255), r.debugInfo.characterMainColor);
+        // Missing channels keep the field's default (sand 255, 231, 100, 255).
+        var sand = Rgba.FromBytes(255, 231, 100, 255);
+        Assert.Equal(new Rgba(0.5f, sand.g, sand.b, sand.a), r.debugInfo.groundSandMainColor);
         Assert.NotNull(r.inAppPurchaseInfo);
         Assert.False(r.inAppPurchaseInfo.noAds);
         Assert.Equal(default, r.inAppPurchaseInfo.lastDateBundle6H);

@@ -187,6 +187,9 @@ public class SaveFuzzTests
             }
             p.Kill();
             p.WaitForExit();
+            // The child runs on until the kill lands: every number it printed was written in full.
+            foreach (var rest in p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                confirmed = long.Parse(rest, System.Globalization.CultureInfo.InvariantCulture);
 
             Log.ClearRecent();
             using (var host = Scenes.BootSaveOnly())

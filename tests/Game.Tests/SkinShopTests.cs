@@ -71,8 +71,8 @@ public class SkinShopTests
         using var g = OpenShop(c => c.NotReady.Add("shop_mfzs"));
         var fireAxe = Card("消防斧");
         g.Click(fireAxe.Btn_AdsVideo);
-        Assert.Equal("广告未加载", ShopPanel.Instance.tips.text);
-        Assert.True(ShopPanel.Instance.tips.transform.parent.gameObject.activeSelf);
+        Assert.Equal("广告未加载", TipsPanel.Instance.tips.text);
+        Assert.True(TipsPanel.Instance.isShow);
         Assert.Equal(0, PlayerPrefs.GetInt("island_shopIdWeapon_1"));
         Assert.False(fireAxe.isGet);
         Assert.Null(g.Sdk.Find("shop_mfzs"));

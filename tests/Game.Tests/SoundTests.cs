@@ -81,4 +81,19 @@ public sealed class SoundTests : IDisposable
         Assert.InRange(GameSounds.Chop.length, 0.05f, 0.3f);
         Assert.InRange(GameSounds.Music.length, 8f, 40f);
     }
+
+    [Fact]
+    public void The_chop_encodes_as_a_16_bit_wav_of_its_length()
+    {
+        var clip = GameSounds.Chop;
+        var wav = WavFile.Encode(clip);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(GameSounds.Rate, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(clip.samples * 2, BitConverter.ToInt32(wav, 40));
+        Assert.Equal(44 + clip.samples * 2, wav.Length);
+        int peak = 0;
+        for (int i = 44; i < wav.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(wav, i)));
+        Assert.InRange(peak, 6000, 32767);
+    }
 }

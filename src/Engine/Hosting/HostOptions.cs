@@ -19,6 +19,8 @@ public sealed class HostOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool NoAudio { get; private set; }
+    /// <summary>A test build: the settings screen offers the debug console.</summary>
+    public bool TestBuild { get; private set; }
     public string Scene { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; scene names must be one of <paramref name="sceneNames"/>.
@@ -46,6 +48,7 @@ public sealed class HostOptions
                 case "--help": options.Help = true; break;
                 case "--version": options.Version = true; break;
                 case "--no-audio": options.NoAudio = true; break;
+                case "--test-build": options.TestBuild = true; break;
                 case "--data-dir":
                     if (!Value(args, ref i, a, out var dir, ref error)) return false;
                     options.DataDir = dir;
@@ -118,6 +121,7 @@ public sealed class HostOptions
         sb.AppendLine("  --screenshot FILE   write the last frame to FILE (.png) before quitting");
         sb.AppendLine($"  --size WxH          window size in pixels (default {DefaultWidth}x{DefaultHeight})");
         sb.AppendLine("  --no-audio          run without sound");
+        sb.AppendLine("  --test-build        a test build: the settings screen opens the debug console");
         sb.AppendLine("  --scene NAME        start in scene NAME instead of the game ('sample': renderer test)");
         return sb.ToString();
     }

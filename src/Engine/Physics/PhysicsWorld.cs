@@ -37,6 +37,65 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         world.SolverIterations = (6, 2);
         rayPre = RayPre; rayPost = RayPost; rayPostAll = RayPostAll;
         sweepPre = SweepPre; sweepPost = SweepPost;
+        FillPools(world, PooledContacts, PooledIslands);
+    }
+
+    // Pools -------------------------------------------------------------------------------------
+
+    static readonly System.Reflection.FieldInfo bodyConnections = typeof(RigidBody).GetField("InternalConnections", Private | System.Reflection.BindingFlags.Public);
+    static readonly System.Reflection.FieldInfo bodyContacts = typeof(RigidBody).GetField("InternalContacts", Private | System.Reflection.BindingFlags.Public);
+
+    /// <summary>Room for a body's first few touching neighbours, so they do not grow its lists inside a step.</summary>
+    static void PresizeBody(RigidBody b)
+    {
+        (bodyConnections?.GetValue(b) as List<RigidBody>)?.EnsureCapacity(8);
+        (bodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(8);
+    }
+
+    /// <summary>Contact pairs and islands the library can hand out before it must allocate.</summary>
+    public const int PooledContacts = 1024, PooledIslands = 512;
+
+    const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
+    /// <summary>
+    /// The library pools its contact arbiters and islands but starts with empty pools and maps, so
+    /// the first touches and island splits of a game allocate inside a step. Fills them up front;
+    /// if the library's insides ever change shape, says so once and leaves them alone.
+    /// </summary>
+    internal static bool FillPools(World w, int contacts, int islands)
+    {
+        try
+        {
+            var t = typeof(World);
+            var arbiterPool = t.GetField("arbiterPool", Private)?.GetValue(w) as Stack<Arbiter>;
+            var islandPool = t.GetField("islandPool", Private)?.GetValue(w) as Stack<Island>;
+            var handleToIsland = t.GetField("handleToIsland", Private)?.GetValue(w) as Dictionary<int, int>;
+            var arbiters = t.GetField("arbiters", Private)?.GetValue(w);
+            var shards = arbiters?.GetType().GetField("dictionaries", Private)?.GetValue(arbiters) as Dictionary<ArbiterKey, Arbiter>[];
+            var islandBodies = typeof(Island).GetField("InternalBodies", Private | System.Reflection.BindingFlags.Public);
+            if (arbiterPool == null || islandPool == null || handleToIsland == null || shards == null || islandBodies == null)
+            {
+                Log.Warning("Physics: the library's pools were not found; contacts and islands allocate on first use.");
+                return false;
+            }
+            arbiterPool.EnsureCapacity(contacts);
+            while (arbiterPool.Count < contacts) arbiterPool.Push(new Arbiter());
+            islandPool.EnsureCapacity(islands);
+            while (islandPool.Count < islands)
+            {
+                var island = new Island();
+                (islandBodies.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(8);
+                islandPool.Push(island);
+            }
+            handleToIsland.EnsureCapacity(islands);
+            for (int i = 0; i < shards.Length; i++) shards[i]?.EnsureCapacity(contacts / shards.Length + 1);
+            return true;
+        }
+        catch (Exception e) when (e is MemberAccessException or InvalidCastException or System.Reflection.TargetException)
+        {
+            Log.Warning($"Physics: could not fill the library's pools ({e.Message}).");
+            return false;
+        }
     }
 
     // Access ------------------------------------------------------------------------------------
@@ -124,7 +183,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (rb.jbody != null) return;
         var b = rb.spareBody;
         rb.spareBody = null;
-        if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = rb; }
+        if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = rb; PresizeBody(b); }
         rb.jbody = b;
         bodies.Add(rb);
         rb.ApplySettings(true);
@@ -261,7 +320,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = c; }
+            if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = c; PresizeBody(b); }
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);

@@ -50,7 +50,9 @@ public static class GameScenes
         new GameObject("DynamicResolutionManager").AddComponent<DynamicResolutionManager>();
         var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
         ledger.gameBalancing = hub.gameBalancing;
+        IslandBuilder.CreateSingleBuilds(ledger, hub.gameBalancing);
         IslandScene.Build(IslandScene.StartPosition());
+        TutorialArrows.Build();
     }
 
     static void BuildUI(Scene scene)

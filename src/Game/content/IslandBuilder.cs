@@ -39,10 +39,30 @@ public static class IslandBuilder
         level.levelIndex = f.levelIndex;
         var rt = root.transform;
 
+        // Trees keep clear of the buildings and of the spots kept for later ones.
+        var keepOut = new List<(Vec2 at, float radius)>();
+        foreach (var b in f.builds)
+        {
+            keepOut.Add((new Vec2(b.x, b.z), 3.2f));
+            if (ActsOnPlayer(b.kind)) keepOut.Add((Flat(ActionPoint(b)), 2.2f));
+        }
+        foreach (var pl in f.places) keepOut.Add((new Vec2(pl.x, pl.z), 3f));
+
         var plates = Models.Node(rt, "Plates", Vec3.zero);
-        foreach (var p in f.plates) BuildPlate(plates.transform, f, p);
+        foreach (var p in f.plates) BuildPlate(plates.transform, f, p, keepOut);
 
         Models.Part(rt, "Water", Models.Plane, Models.Water, new Vec3(0f, -0.55f, 0f), new Vec3(260f, 1f, 260f));
+
+        var builds = Models.Node(rt, "Builds", Vec3.zero);
+        foreach (var b in f.builds)
+        {
+            // The shared single builds stand in for these; the island keeps a bare copy for their place and options.
+            if (Array.IndexOf(IslandLevelFile.SingleBuildKinds, b.kind) >= 0) BuildPlaceHolder(builds.transform, b);
+            else BuildOne(builds.transform, b);
+        }
+
+        var places = Models.Node(rt, "Places", Vec3.zero);
+        foreach (var pl in f.places) Models.Node(places.transform, pl.name, new Vec3(pl.x, 0f, pl.z), new Vec3(0f, pl.rotation, 0f));
 
         var scenery = Models.Node(rt, "Scenery", Vec3.zero);
         foreach (var s in f.scenery) BuildScenery(scenery.transform, s);
@@ -50,10 +70,13 @@ public static class IslandBuilder
         Models.Node(rt, "PlayerStart", new Vec3(f.playerStart.x, 0f, f.playerStart.y));
     }
 
-    static void BuildPlate(Transform parent, IslandLevelFile f, IslandLevelFile.PlateEntry p)
+    static Vec2 Flat(Vec3 v) => new(v.x, v.z);
+
+    static void BuildPlate(Transform parent, IslandLevelFile f, IslandLevelFile.PlateEntry p, List<(Vec2 at, float radius)> keepOut)
     {
         string name = IslandLevelFile.PlateName(f.levelIndex, p.island, p.x, p.y);
-        var go = Models.Node(parent, name, f.PlatePosition(p.x, p.y));
+        Vec3 centre = f.PlatePosition(p.x, p.y);
+        var go = Models.Node(parent, name, centre);
         var plate = go.AddComponent<Platform>();
         plate.buildName = name;
         plate.positionCoordonate = new Vec2(p.x, p.y);
@@ -63,11 +86,14 @@ public static class IslandBuilder
         plate.price = p.price;
         plate.currentPrice = p.price;
         plate.isActiveOnStart = p.activeOnStart;
-        plate.state = p.activeOnStart ? global::Build.eState.Built : global::Build.eState.None;
+        plate.cameraMovementWhenBuyable = p.camera;
+        plate.resourceTypeToBuild = ResourceManager.eResourceType.coin;
         plate.buildNeedToAccess.AddRange(p.needs);
 
         float size = f.plateSize;
-        var ground = Models.Node(go.transform, "Ground", Vec3.zero);
+        var built = Models.Node(go.transform, "Built", Vec3.zero);
+        plate.buildParent = built.transform;
+        var ground = Models.Node(built.transform, "Ground", Vec3.zero);
         ground.layer = Models.GroundLayer;
         var box = ground.AddComponent<BoxCollider>();
         // Deep enough that a drop falling past the edge is still found by the sideways ground probe.
@@ -82,24 +108,278 @@ public static class IslandBuilder
         plate.groundMainMeshRenderers.Add(grass.GetComponent<MeshRenderer>());
         plate.groundBorderMeshRenderers.Add(sand.GetComponent<MeshRenderer>());
 
-        var trees = Models.Node(go.transform, "Trees", Vec3.zero);
+        var trees = Models.Node(built.transform, "Trees", Vec3.zero);
         float k = size / 10f;
         int shift = (p.x * 3 + p.y) % treeSlots.Length;
-        for (int i = 0; i < p.treeCount; i++)
+        int planted = 0;
+        for (int i = 0; i < treeSlots.Length && planted < p.treeCount; i++)
         {
             var slot = treeSlots[(i + shift) % treeSlots.Length] * k;
-            var anchor = Models.Node(trees.transform, "TreeAnchor" + i, new Vec3(slot.x, 0f, slot.y), new Vec3(0f, (p.x * 37 + p.y * 53 + i * 71) % 360, 0f));
+            if (Blocked(new Vec2(centre.x + slot.x, centre.z + slot.y), keepOut)) continue;
+            var anchor = Models.Node(trees.transform, "TreeAnchor" + planted, new Vec3(slot.x, 0f, slot.y), new Vec3(0f, (p.x * 37 + p.y * 53 + planted * 71) % 360, 0f));
             plate.resourceControllerParents.Add(anchor.transform);
             var tree = new GameObject("Tree", anchor.transform);
             Models.BuildTree(tree, p.trees);
+            planted++;
         }
 
-        // Plates not yet bought show nothing and carry no ground until the build reveals them.
-        if (!p.activeOnStart)
+        // The price interface: the plate's square drawn faintly, the zone on its centre and the price
+        // above it. The trigger reaches a little past the edge, so walking up to the plate pays for it.
+        var ui = Models.Node(go.transform, "PriceInterface", Vec3.zero);
+        plate.priceInterfaceParent = ui.transform;
+        Models.PlateGhostSquare(ui.transform, size);
+        var zone = Models.PriceZone(ui.transform, Vec3.zero, 4.2f, plate.resourceTypeToBuild);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vec3(size + 0.8f, 2f, size + 0.8f);
+        trigger.center = new Vec3(0f, 1f, 0f);
+        zone.AddComponent<BuildBuyTrigger>().build = plate;
+        var label = PriceLabel(ui.transform, new Vec3(0f, 1.3f, 0f), plate.resourceTypeToBuild);
+        plate.priceParentObject = label.gameObject;
+        plate.priceText = label.text;
+        plate.builtParticle = Models.Burst(go.transform, "BuiltEffect", new Vec3(0f, 0.3f, 0f), Models.Sand.color, 30, 5f, 0.8f, 0.3f, 0.6f);
+        var buyable = go.AddComponent<BuyableBuild>();
+        buyable.priceParent = label;
+
+        // Plates not yet bought show nothing until the level reveals them.
+        if (!p.activeOnStart) built.SetActive(false);
+        ui.SetActive(false);
+    }
+
+    static bool Blocked(Vec2 at, List<(Vec2 at, float radius)> keepOut)
+    {
+        foreach (var (c, r) in keepOut)
+            if ((at - c).sqrMagnitude < r * r) return true;
+        return false;
+    }
+
+    /// <summary>Kinds with an action zone in front of the built model.</summary>
+    static bool ActsOnPlayer(string _kind) => _kind is "shop" or "sawmill" or "upgrade" or "lumberhouse" or "boathouse";
+
+    /// <summary>World point of the action zone: in front of the model (local -z), on the ground.</summary>
+    static Vec3 ActionPoint(IslandLevelFile.BuildEntry b)
+    {
+        float depth = Models.Footprint(b.kind).y;
+        Vec3 local = new(0f, 0f, -(depth * 0.5f + 1.1f));
+        return new Vec3(b.x, 0f, b.z) + Quat.Euler(0f, b.rotation, 0f) * local;
+    }
+
+    static Build AddKind(GameObject go, string _kind) => _kind switch
+    {
+        "shop" => go.AddComponent<ConvertWoodToCoin>(),
+        "sawmill" => go.AddComponent<BuildGenerator>(),
+        "upgrade" => go.AddComponent<BuildUpgrade>(),
+        "lumberhouse" => go.AddComponent<BuildResourceStockAI>(),
+        "boathouse" => go.AddComponent<BuildBoat>(),
+        _ => go.AddComponent<BuildBlacksmith>(),
+    };
+
+    static void SetOptions(Build b, IslandLevelFile.BuildEntry e)
+    {
+        b.buildName = e.name;
+        b.price = e.price;
+        b.currentPrice = e.price;
+        b.resourceTypeToBuild = e.resource;
+        b.isActiveOnStart = e.activeOnStart;
+        b.playerLevelNeedToBuyable = e.levelLock;
+        b.cameraMovementWhenBuyable = e.camera;
+        b.displayRateScreenOnBuild = e.rateScreen;
+        b.buildNeedToAccess.AddRange(e.needs);
+        b.buildToBuildAfterBuild.AddRange(e.after);
+    }
+
+    /// <summary>The island's own copy of a single build: only its place and options, no model.</summary>
+    static void BuildPlaceHolder(Transform parent, IslandLevelFile.BuildEntry e)
+    {
+        var go = Models.Node(parent, e.name, new Vec3(e.x, 0f, e.z), new Vec3(0f, e.rotation, 0f));
+        SetOptions(AddKind(go, e.kind), e);
+    }
+
+    /// <summary>
+    /// Makes the game scene's one upgrade hut, sawmill and lumber house and hands them to the ledger,
+    /// which places them on each island.
+    /// </summary>
+    public static void CreateSingleBuilds(ResourceManager _ledger, GameBalancing _balancing)
+    {
+        var holder = new GameObject("SingleBuilds").transform;
+        _ledger.singleBuildUpgrade = (BuildUpgrade)BuildSingle(holder, "upgrade");
+        var mill = (BuildGenerator)BuildSingle(holder, "sawmill");
+        mill.gameBalancing = _balancing;
+        _ledger.singleBuildWoodGenerator = mill;
+        var house = (BuildResourceStockAI)BuildSingle(holder, "lumberhouse");
+        house.gameBalancing = _balancing;
+        _ledger.singleBuildResourceStockAI = house;
+    }
+
+    /// <summary>
+    /// The shared upgrade hut, sawmill or lumber house of the game scene, made from the first
+    /// island's entry of that kind; the ledger moves it to each island's place.
+    /// </summary>
+    public static Build BuildSingle(Transform _parent, string _kind)
+    {
+        var f = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
+        var e = f.FindKind(_kind);
+        if (e == null) throw new IslandLevelException(IslandLevelFile.FirstIslandFile, null, $"holds no '{_kind}' build");
+        return BuildOne(_parent, e);
+    }
+
+    /// <summary>
+    /// One build with its layout: the built model (with its variants and action zone) under "Built",
+    /// the construction stages, price zone and labels under "PriceInterface", and the completion burst.
+    /// </summary>
+    public static Build BuildOne(Transform parent, IslandLevelFile.BuildEntry e)
+    {
+        var go = Models.Node(parent, e.name, new Vec3(e.x, 0f, e.z), new Vec3(0f, e.rotation, 0f));
+        var b = AddKind(go, e.kind);
+        SetOptions(b, e);
+        var t = go.transform;
+        var fp = Models.Footprint(e.kind);
+
+        var built = Models.Node(t, "Built", Vec3.zero);
+        b.buildParent = built.transform;
+        int variants = Models.VariantCount(e.kind);
+        var models = new GameObject[variants];
+        for (int i = 0; i < variants; i++)
         {
-            ground.SetActive(false);
-            trees.SetActive(false);
+            models[i] = Models.BuildingModel(built.transform, e.kind, i);
+            models[i].SetActive(i == 0);
         }
+        if (variants > 1) b.upgradeBuildModelObjets = models;
+
+        if (ActsOnPlayer(e.kind))
+        {
+            var zoneAt = new Vec3(0f, 0f, -(fp.y * 0.5f + 1.1f));
+            var action = Models.Node(built.transform, "ActionZone", zoneAt);
+            var box = action.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vec3(2.6f, 2f, 1.8f);
+            box.center = new Vec3(0f, 1f, 0f);
+            var trigger = action.AddComponent<BuildActionTrigger>();
+            trigger.build = b;
+            trigger.trigger = box;
+            b.buildActionTrigger = trigger;
+            Models.Part(action.transform, "Mat", Models.Plane, Models.Mat("ActionMat", Models.Hex(0xffffff, 0.35f), true), new Vec3(0f, 0.03f, 0f), new Vec3(2.2f, 1f, 1.4f));
+        }
+        WireKind(b, e, built.transform, fp);
+
+        var ui = Models.Node(t, "PriceInterface", Vec3.zero);
+        b.priceInterfaceParent = ui.transform;
+        var zone = Models.PriceZone(ui.transform, Vec3.zero, 3.6f, e.resource);
+        var buy = zone.AddComponent<BoxCollider>();
+        buy.isTrigger = true;
+        buy.size = new Vec3(3.6f, 2f, 3.6f);
+        buy.center = new Vec3(0f, 1f, 0f);
+        zone.AddComponent<BuildBuyTrigger>().build = b;
+        var stages = Models.Node(ui.transform, "Stages", Vec3.zero);
+        b.modelConstructionStepObjects = Models.ConstructionStages(stages.transform, e.kind);
+
+        var price = PriceLabel(ui.transform, new Vec3(0f, 2.8f, 0f), e.resource);
+        b.priceParentObject = price.gameObject;
+        b.priceText = price.text;
+        var level = LevelLockLabel(ui.transform, new Vec3(0f, 2.8f, 0f));
+        b.playerLevelToBuyableObject = level.gameObject;
+        b.playerLevelText = level.text;
+        level.gameObject.SetActive(false);
+
+        b.builtParticle = Models.Burst(t, "BuiltEffect", new Vec3(0f, 1.5f, 0f), Models.Gold.color, 40, 6f, 1f, 0.25f, 0.8f);
+        var buyable = go.AddComponent<BuyableBuild>();
+        buyable.priceParent = price;
+        buyable.playerLevelParent = level;
+
+        if (!e.activeOnStart) built.SetActive(false);
+        ui.SetActive(false);
+        return b;
+    }
+
+    /// <summary>The fields of each kind: drop points, labels, pools and the boat.</summary>
+    static void WireKind(Build b, IslandLevelFile.BuildEntry e, Transform built, Vec2 fp)
+    {
+        switch (b)
+        {
+            case ConvertWoodToCoin shop:
+            {
+                shop.resourceType = ResourceManager.eResourceType.wood;
+                shop.productType = ResourceManager.eResourceType.coin;
+                shop.resourceCount = e.resourceCount;
+                shop.productCount = e.productCount;
+                shop.conversionDelay = e.conversionDelay;
+                shop.resourcePoolName = e.pool;
+                shop.productDropTarget = Models.Node(built, "ProductDropTarget", new Vec3(0.9f, 1.5f, -0.8f)).transform;
+                // The rate sign above the counter: "20 [log] > 20 [coin]".
+                var sign = Models.Node(built, "RateSign", new Vec3(0f, 5.2f, 0f));
+                Models.LabelBackBoard(sign.transform, new Vec3(0f, 0f, 0.1f), 3.4f, 0.95f);
+                shop.resourcesText = Models.Label(sign.transform, "Wood", new Vec3(-0.95f, 0f, 0f), 0.6f, TextAnchor.MiddleRight, Rgba.white);
+                Models.ResourceIcon(sign.transform, new Vec3(-0.55f, 0f, 0f), ResourceManager.eResourceType.wood, 0.7f);
+                Models.Label(sign.transform, "Arrow", new Vec3(0f, 0f, 0f), 0.6f, TextAnchor.MiddleCenter, Models.Hex(0xffe27a)).text = ">";
+                shop.productsText = Models.Label(sign.transform, "Coins", new Vec3(0.95f, 0f, 0f), 0.6f, TextAnchor.MiddleRight, Rgba.white);
+                Models.ResourceIcon(sign.transform, new Vec3(1.3f, 0f, 0f), ResourceManager.eResourceType.coin, 0.7f);
+                break;
+            }
+            case BuildGenerator mill:
+            {
+                mill.resourceGenerate = ResourceManager.eResourceType.wood;
+                mill.resourcePoolName = e.pool;
+                mill.resourceDropTarget = Models.Node(built, "ResourceDropTarget", new Vec3(0f, 1.4f, -0.6f)).transform;
+                mill.capacityText = CapacityLabel(built, new Vec3(0f, 5.4f, 0f));
+                break;
+            }
+            case BuildResourceStockAI house:
+            {
+                house.resourceGenerate = ResourceManager.eResourceType.wood;
+                house.resourcePoolName = Models.WoodDropPool;
+                house.resourceDropTarget = Models.Node(built, "ResourceDropTarget", new Vec3(0f, 1.4f, -1.2f)).transform;
+                house.spawnAgentTarget = Models.Node(built, "SpawnAgentTarget", new Vec3(0f, 0f, -(fp.y * 0.5f + 0.4f)), new Vec3(0f, 180f, 0f)).transform;
+                house.capacityText = CapacityLabel(built, new Vec3(0f, 5.2f, 0f));
+                break;
+            }
+            case BuildBoat boat:
+            {
+                boat.goToNextWorld = e.goToNextWorld;
+                Models.BoatModel(built, new Vec3(-1.9f, -0.45f, -4.2f));
+                boat.playerTargetOnDock = Models.Node(built, "PlayerTargetOnDock", new Vec3(0f, 0f, -(fp.y * 0.5f + 0.6f)), new Vec3(0f, 180f, 0f)).transform;
+                break;
+            }
+        }
+    }
+
+    public readonly struct Label
+    {
+        public readonly Transform transform;
+        public readonly WorldText text;
+        public GameObject gameObject => transform.gameObject;
+        public Label(Transform _t, WorldText _text) { transform = _t; text = _text; }
+        public static implicit operator Transform(Label l) => l.transform;
+    }
+
+    /// <summary>The price label: a dark board, the coin or log icon and the price.</summary>
+    static Label PriceLabel(Transform parent, Vec3 at, ResourceManager.eResourceType resource)
+    {
+        var go = Models.Node(parent, "PriceLabel", at);
+        Models.LabelBackBoard(go.transform, new Vec3(0f, 0f, 0.1f), 2.8f, 1.15f);
+        Models.ResourceIcon(go.transform, new Vec3(-0.75f, 0f, 0f), resource, 0.9f);
+        var text = Models.Label(go.transform, "Price", new Vec3(-0.3f, 0f, 0f), 0.85f, TextAnchor.MiddleLeft, Rgba.white);
+        return new Label(go.transform, text);
+    }
+
+    /// <summary>The level-lock label: a padlock, "需要等级" and the level.</summary>
+    static Label LevelLockLabel(Transform parent, Vec3 at)
+    {
+        var go = Models.Node(parent, "LevelLabel", at);
+        Models.LabelBackBoard(go.transform, new Vec3(0f, 0.05f, 0.1f), 2.8f, 1.45f);
+        Models.PadlockIcon(go.transform, new Vec3(-0.85f, 0f, 0f));
+        Models.Label(go.transform, "Caption", new Vec3(0.25f, 0.32f, 0f), 0.42f, TextAnchor.MiddleCenter, Models.Hex(0xffe27a)).text = "需要等级";
+        var text = Models.Label(go.transform, "Level", new Vec3(0.25f, -0.2f, 0f), 0.75f, TextAnchor.MiddleCenter, Rgba.white);
+        return new Label(go.transform, text);
+    }
+
+    /// <summary>The stock label of a producer ("12 / 100") with a log icon.</summary>
+    static WorldText CapacityLabel(Transform parent, Vec3 at)
+    {
+        var go = Models.Node(parent, "CapacityLabel", at);
+        Models.LabelBackBoard(go.transform, new Vec3(0f, 0f, 0.1f), 3.4f, 1f);
+        Models.ResourceIcon(go.transform, new Vec3(-1.2f, 0f, 0f), ResourceManager.eResourceType.wood, 0.8f);
+        var text = Models.Label(go.transform, "Stock", new Vec3(0.2f, 0f, 0f), 0.7f, TextAnchor.MiddleCenter, Rgba.white);
+        return text;
     }
 
     static void BuildScenery(Transform parent, IslandLevelFile.SceneryEntry s)

@@ -31,6 +31,38 @@ public sealed class IslandLevelFile
         public Platform.eTreeType trees;
         public int treeCount;
         public bool activeOnStart;
+        public bool camera;
+    }
+
+    /// <summary>A build standing on the island: its kind, name, place, price and what it waits for.</summary>
+    public sealed class BuildEntry
+    {
+        public string kind;
+        public string name;
+        /// <summary>World place on the ground (x, z) and turn about the vertical, degrees.</summary>
+        public float x, z, rotation;
+        public long price;
+        public ResourceManager.eResourceType resource = ResourceManager.eResourceType.coin;
+        public List<string> needs = new();
+        public List<string> after = new();
+        public int levelLock;
+        public bool camera;
+        public bool rateScreen;
+        public bool activeOnStart;
+        // Shop.
+        public int resourceCount = 20, productCount = 20;
+        public float conversionDelay = 0.5f;
+        // Shop and sawmill: the pool of the flying pieces.
+        public string pool;
+        // Boat house.
+        public bool goToNextWorld = true;
+    }
+
+    /// <summary>A named spot kept free for a build that comes later (a bridge); it may stand over water.</summary>
+    public sealed class PlaceEntry
+    {
+        public string name;
+        public float x, z, rotation;
     }
 
     public sealed class SceneryEntry
@@ -43,6 +75,15 @@ public sealed class IslandLevelFile
 
     public static readonly string[] SceneryKinds = { "rock", "bush", "fence", "hut" };
 
+    /// <summary>Kinds of build a level file may place.</summary>
+    public static readonly string[] BuildKinds = { "shop", "sawmill", "upgrade", "lumberhouse", "boathouse", "blacksmith", "decor" };
+
+    /// <summary>Kinds of which the game keeps one shared build, placed on each island where its file puts it.</summary>
+    public static readonly string[] SingleBuildKinds = { "upgrade", "sawmill", "lumberhouse" };
+
+    /// <summary>Pools a shop or a sawmill may send its pieces from.</summary>
+    public static readonly string[] PiecePools = { Models.CoinDropPool, Models.WoodDropPool };
+
     public string name;
     public int levelIndex;
     public float plateSize = 10f;
@@ -50,6 +91,8 @@ public sealed class IslandLevelFile
     public Vec2 playerStart;
     public readonly List<PlateEntry> plates = new();
     public readonly List<SceneryEntry> scenery = new();
+    public readonly List<BuildEntry> builds = new();
+    public readonly List<PlaceEntry> places = new();
 
     public const string FirstIslandFile = "levels/island1.json";
 
@@ -96,7 +139,7 @@ public sealed class IslandLevelFile
 
             if (!root.TryGetProperty("plates", out var plates) || plates.ValueKind != JsonValueKind.Array || plates.GetArrayLength() == 0)
                 throw new IslandLevelException(_source, "plates", "must be a non-empty list");
-            var seen = new HashSet<(int, int, int)>();
+            var seen = new HashSet<(int, int)>();
             int index = 0;
             foreach (var p in plates.EnumerateArray())
             {
@@ -110,32 +153,49 @@ public sealed class IslandLevelFile
                     price = Long(p, "price", _source, entry, 0),
                     treeCount = Int(p, "treeCount", _source, entry, 3),
                     activeOnStart = Bool(p, "activeOnStart", _source, entry, false),
+                    camera = Bool(p, "camera", _source, entry, false),
                 };
                 entry = string.Format(CultureInfo.InvariantCulture, "plate [{0},{1}]", pe.x, pe.y);
                 if (pe.price < 0) throw new IslandLevelException(_source, entry, "price must not be negative");
                 if (pe.treeCount < 0 || pe.treeCount > 8) throw new IslandLevelException(_source, entry, "treeCount must be between 0 and 8");
-                if (!seen.Add((pe.x, pe.y, pe.island))) throw new IslandLevelException(_source, entry, "is listed twice");
+                // Sub-islands share the grid: two plates on one cell would lie on top of each other.
+                if (!seen.Add((pe.x, pe.y))) throw new IslandLevelException(_source, entry, "is listed twice");
                 string trees = Str(p, "trees", _source, entry);
                 if (!Enum.TryParse(trees, false, out pe.trees) || !Enum.IsDefined(pe.trees) || int.TryParse(trees, out _))
                     throw new IslandLevelException(_source, entry, $"unknown tree kind '{trees}'");
-                if (p.TryGetProperty("needs", out var needs))
-                {
-                    if (needs.ValueKind != JsonValueKind.Array) throw new IslandLevelException(_source, entry, "needs must be a list of names");
-                    foreach (var n in needs.EnumerateArray())
-                    {
-                        if (n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
-                            throw new IslandLevelException(_source, entry, "needs must hold plate names");
-                        pe.needs.Add(n.GetString());
-                    }
-                }
+                Names(p, "needs", _source, entry, pe.needs);
                 f.plates.Add(pe);
                 index++;
             }
-            // Prerequisites must name plates of this file.
-            foreach (var pe in f.plates)
-                foreach (var n in pe.needs)
-                    if (f.FindPlateByName(n) == null)
-                        throw new IslandLevelException(_source, string.Format(CultureInfo.InvariantCulture, "plate [{0},{1}]", pe.x, pe.y), $"needs unknown plate '{n}'");
+
+            if (root.TryGetProperty("places", out var places))
+            {
+                if (places.ValueKind != JsonValueKind.Array) throw new IslandLevelException(_source, "places", "must be a list");
+                index = 0;
+                foreach (var s in places.EnumerateArray())
+                {
+                    string entry = "place " + index;
+                    if (s.ValueKind != JsonValueKind.Object) throw new IslandLevelException(_source, entry, "must be an object");
+                    var pl = new PlaceEntry { name = Str(s, "name", _source, entry) };
+                    entry = "place " + pl.name;
+                    (pl.x, pl.z) = f.Where(s, _source, entry);
+                    pl.rotation = Float(s, "rotation", _source, entry, 0f);
+                    f.places.Add(pl);
+                    index++;
+                }
+            }
+
+            if (root.TryGetProperty("builds", out var builds))
+            {
+                if (builds.ValueKind != JsonValueKind.Array) throw new IslandLevelException(_source, "builds", "must be a list");
+                index = 0;
+                foreach (var b in builds.EnumerateArray())
+                {
+                    f.builds.Add(f.ParseBuild(b, _source, "build " + index));
+                    index++;
+                }
+            }
+            f.CheckNames(_source);
 
             if (root.TryGetProperty("scenery", out var scenery))
             {
@@ -163,6 +223,169 @@ public sealed class IslandLevelFile
         }
     }
 
+    BuildEntry ParseBuild(JsonElement b, string src, string entry)
+    {
+        if (b.ValueKind != JsonValueKind.Object) throw new IslandLevelException(src, entry, "must be an object");
+        var e = new BuildEntry { kind = Str(b, "kind", src, entry) };
+        e.name = Str(b, "name", src, entry);
+        entry = "build " + e.name;
+        if (Array.IndexOf(BuildKinds, e.kind) < 0) throw new IslandLevelException(src, entry, $"unknown build kind '{e.kind}'");
+        (e.x, e.z) = Where(b, src, entry);
+        e.rotation = Float(b, "rotation", src, entry, 0f);
+        e.activeOnStart = Bool(b, "activeOnStart", src, entry, false);
+        e.price = Long(b, "price", src, entry, e.activeOnStart ? 0 : -1);
+        if (e.price < 0) throw new IslandLevelException(src, entry, "'price' is missing or negative");
+        if (b.TryGetProperty("resource", out var res))
+        {
+            string r = res.ValueKind == JsonValueKind.String ? res.GetString() : null;
+            e.resource = r switch
+            {
+                "coin" => ResourceManager.eResourceType.coin,
+                "wood" => ResourceManager.eResourceType.wood,
+                _ => throw new IslandLevelException(src, entry, "'resource' must be \"coin\" or \"wood\""),
+            };
+        }
+        Names(b, "needs", src, entry, e.needs);
+        Names(b, "after", src, entry, e.after);
+        e.levelLock = Int(b, "levelLock", src, entry, 0);
+        if (e.levelLock < 0) throw new IslandLevelException(src, entry, "'levelLock' must not be negative");
+        e.camera = Bool(b, "camera", src, entry, false);
+        e.rateScreen = Bool(b, "rateScreen", src, entry, false);
+
+        if (e.kind == "shop")
+        {
+            e.resourceCount = Int(b, "resourceCount", src, entry, 20);
+            e.productCount = Int(b, "productCount", src, entry, 20);
+            e.conversionDelay = Float(b, "conversionDelay", src, entry, 0.5f);
+            if (e.resourceCount <= 0) throw new IslandLevelException(src, entry, "'resourceCount' must be above 0");
+            if (e.productCount <= 0) throw new IslandLevelException(src, entry, "'productCount' must be above 0");
+            if (!(e.conversionDelay > 0f) || e.conversionDelay > 60f) throw new IslandLevelException(src, entry, "'conversionDelay' must be above 0 and at most 60 s");
+        }
+        if (e.kind == "shop" || e.kind == "sawmill")
+        {
+            e.pool = b.TryGetProperty("pool", out _) ? Str(b, "pool", src, entry) : e.kind == "shop" ? Models.CoinDropPool : Models.WoodDropPool;
+            if (Array.IndexOf(PiecePools, e.pool) < 0) throw new IslandLevelException(src, entry, $"unknown pool '{e.pool}'");
+        }
+        if (e.kind == "boathouse") e.goToNextWorld = Bool(b, "goToNextWorld", src, entry, true);
+        return e;
+    }
+
+    /// <summary>A place given as world "x" and "z", or as a "plate" name with an optional "offset" [dx, dz] from its centre.</summary>
+    (float x, float z) Where(JsonElement o, string src, string entry)
+    {
+        if (o.TryGetProperty("plate", out _))
+        {
+            string name = Str(o, "plate", src, entry);
+            var plate = FindPlateByName(name) ?? throw new IslandLevelException(src, entry, $"stands on unknown plate '{name}'");
+            var c = PlatePosition(plate.x, plate.y);
+            Vec2 off = o.TryGetProperty("offset", out var ov) ? Pair(ov, src, entry + " offset") : default;
+            return (c.x + off.x, c.z + off.y);
+        }
+        return (Float(o, "x", src, entry), Float(o, "z", src, entry));
+    }
+
+    /// <summary>The plate whose square holds the ground point (x, z), or null over water.</summary>
+    public PlateEntry PlateAt(float _x, float _z)
+    {
+        float half = plateSize * 0.5f;
+        foreach (var p in plates)
+        {
+            var c = PlatePosition(p.x, p.y);
+            if (MathF.Abs(_x - c.x) <= half && MathF.Abs(_z - c.z) <= half) return p;
+        }
+        return null;
+    }
+
+    public BuildEntry FindBuild(string _name)
+    {
+        foreach (var b in builds) if (b.name == _name) return b;
+        return null;
+    }
+
+    /// <summary>The level-file build of a kind (the first), or null.</summary>
+    public BuildEntry FindKind(string _kind)
+    {
+        foreach (var b in builds) if (b.kind == _kind) return b;
+        return null;
+    }
+
+    PlaceEntry FindPlace(string _name)
+    {
+        foreach (var p in places) if (p.name == _name) return p;
+        return null;
+    }
+
+    string PlateName(PlateEntry p) => PlateName(levelIndex, p.island, p.x, p.y);
+
+    string PlateEntryName(PlateEntry p) => string.Format(CultureInfo.InvariantCulture, "plate [{0},{1}]", p.x, p.y);
+
+    /// <summary>Names are keys: unique, every prerequisite known, every build on a plate it can be reached by.</summary>
+    void CheckNames(string src)
+    {
+        var taken = new HashSet<string>();
+        foreach (var p in plates) taken.Add(PlateName(p));
+        foreach (var pl in places)
+            if (!taken.Add(pl.name)) throw new IslandLevelException(src, "place " + pl.name, "repeats the name of a plate or place");
+        foreach (var b in builds)
+            if (!taken.Add(b.name)) throw new IslandLevelException(src, "build " + b.name, "repeats the name of a plate, place or build");
+
+        foreach (var p in plates)
+            foreach (var n in p.needs)
+                if (!taken.Contains(n) || n == PlateName(p))
+                    throw new IslandLevelException(src, PlateEntryName(p), $"needs unknown plate or build '{n}'");
+
+        foreach (string kind in SingleBuildKinds)
+        {
+            int count = 0;
+            foreach (var b in builds)
+                if (b.kind == kind && ++count > 1)
+                    throw new IslandLevelException(src, "build " + b.name, $"is a second '{kind}'; an island holds one");
+        }
+
+        foreach (var b in builds)
+        {
+            string entry = "build " + b.name;
+            foreach (var n in b.needs)
+                if (!taken.Contains(n) || n == b.name) throw new IslandLevelException(src, entry, $"needs unknown plate or build '{n}'");
+            foreach (var n in b.after)
+                if (FindPlace(n) != null || !taken.Contains(n) || n == b.name) throw new IslandLevelException(src, entry, $"builds unknown plate or build '{n}' after it");
+
+            var under = PlateAt(b.x, b.z) ?? throw new IslandLevelException(src, entry, "stands off the island, over no plate");
+            if (!under.activeOnStart && (b.activeOnStart || !Reaches(b.needs, PlateName(under))))
+                throw new IslandLevelException(src, entry, $"stands on plate {PlateName(under)}, which is neither built at start nor among its prerequisites");
+        }
+    }
+
+    /// <summary>Whether the named prerequisites, followed through their own prerequisites, include <paramref name="_target"/>.</summary>
+    bool Reaches(List<string> _needs, string _target)
+    {
+        var seen = new HashSet<string>();
+        var open = new Stack<string>(_needs);
+        while (open.Count > 0)
+        {
+            string n = open.Pop();
+            if (n == _target) return true;
+            if (!seen.Add(n)) continue;
+            var b = FindBuild(n);
+            if (b != null) foreach (var m in b.needs) open.Push(m);
+            var p = FindPlateByName(n);
+            if (p != null) foreach (var m in p.needs) open.Push(m);
+        }
+        return false;
+    }
+
+    static void Names(JsonElement o, string key, string src, string entry, List<string> into)
+    {
+        if (!o.TryGetProperty(key, out var list)) return;
+        if (list.ValueKind != JsonValueKind.Array) throw new IslandLevelException(src, entry, $"{key} must be a list of names");
+        foreach (var n in list.EnumerateArray())
+        {
+            if (n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
+                throw new IslandLevelException(src, entry, $"{key} must hold plate or build names");
+            into.Add(n.GetString());
+        }
+    }
+
     /// <summary>The plate named as the game names plates of this island ("[x,y]", "i_[x,y]", "Ln_[x,y]", "Ln_i_[x,y]").</summary>
     public PlateEntry FindPlateByName(string _name)
     {
@@ -171,16 +394,7 @@ public sealed class IslandLevelFile
         return null;
     }
 
-    public static string PlateName(int _levelIndex, int _island, float _x, float _y)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        string xs = _x.ToString(inv), ys = _y.ToString(inv);
-        if (_levelIndex == 0)
-            return _island == 0 ? string.Format(inv, "[{0},{1}]", xs, ys) : string.Format(inv, "{2}_[{0},{1}]", xs, ys, _island);
-        return _island == 0
-            ? string.Format(inv, "L{2}_[{0},{1}]", xs, ys, _levelIndex)
-            : string.Format(inv, "L{2}_{3}_[{0},{1}]", xs, ys, _levelIndex, _island);
-    }
+    public static string PlateName(int _levelIndex, int _island, float _x, float _y) => Platform.PlateName(_levelIndex, _island, _x, _y);
 
     // Field readers --------------------------------------------------------------------------
 

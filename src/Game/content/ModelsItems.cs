@@ -14,12 +14,14 @@ public static partial class Models
     public static IEnumerable<(Template template, int startQuantity)> HarvestPools()
     {
         yield return (WoodDropTemplate, 60);
-        yield return (CoinDropTemplate, 10);
+        // A shop exchange sends up to ten coins and a fast seller keeps several bursts in the air.
+        yield return (CoinDropTemplate, 40);
         yield return (SpecialItemTemplate("GoldenAxe"), 1);
         yield return (SpecialItemTemplate("GreatAxe"), 1);
         yield return (SpecialItemTemplate("CoinBag"), 1);
         yield return (GoldSparkleTemplate, 2);
         yield return (LightningBlastTemplate, 4);
+        yield return (LevelUnlockBurstTemplate, 2);
     }
 
     public static readonly Template WoodDropTemplate = new(WoodDropPool, root => BuildDrop(root, WoodDropPool, ResourceManager.eResourceType.wood));
@@ -121,6 +123,30 @@ public static partial class Models
         ps.colorOverLifetime.start = Spark.color;
         ps.colorOverLifetime.end = new Rgba(1f, 0.9f, 0.4f, 0f);
         root.AddComponent<PoolParticle>().poolName = GoldSparklePool;
+    });
+
+    /// <summary>The golden burst over a build whose level lock has just been lifted.</summary>
+    public static readonly Template LevelUnlockBurstTemplate = new(Build.LevelUnlockExplosionPool, root =>
+    {
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.loop = false;
+        ps.main.duration = 1f;
+        ps.main.startLifetime = new MinMax(0.5f, 1f);
+        ps.main.startSpeed = new MinMax(2f, 5f);
+        ps.main.startSize = new MinMax(0.12f, 0.3f);
+        ps.main.startColor = Gold.color;
+        ps.main.gravityModifier = 0.5f;
+        ps.main.maxParticles = 40;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.SetBursts(new ParticleBurst(0f, 40));
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.4f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.start = Gold.color;
+        ps.colorOverLifetime.end = new Rgba(1f, 0.95f, 0.5f, 0f);
+        root.AddComponent<PoolParticle>().poolName = Build.LevelUnlockExplosionPool;
     });
 
     public static readonly Template LightningBlastTemplate = new(LightningBlastPool, root =>

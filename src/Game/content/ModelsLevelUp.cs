@@ -65,6 +65,7 @@ public class LevelUpLabelRig : Component
     public Animator animator;
     public WorldText[] texts = System.Array.Empty<WorldText>();
     Vec3 rest;
+    bool resting;
 
     protected internal override void Awake() => rest = transform.localPosition;
 
@@ -73,6 +74,9 @@ public class LevelUpLabelRig : Component
         if (animator == null) return;
         var info = animator.GetCurrentStateInfo(0);
         bool on = info.IsName(ModelsLevelUp.StateName);
+        // Hidden and at rest: nothing to write, the still frame stays still.
+        if (!on && resting) return;
+        resting = !on;
         float t = on ? Mathf.Clamp01(info.normalizedTime) : 1f;
         float alpha = !on ? 0f : t < 0.15f ? t / 0.15f : t > 0.75f ? (1f - t) / 0.25f : 1f;
         float pop = on ? 1f + 0.35f * MathF.Sin(MathF.Min(t / 0.25f, 1f) * MathF.PI) : 1f;

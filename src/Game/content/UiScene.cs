@@ -7,7 +7,7 @@ using Zelkit;
 /// Builds the screens of the "UI" scene on the 1080 x 1920 reference canvas: the two HUDs, the
 /// start, end, gift and fade screens, the screen manager and the event system.
 /// </summary>
-public static class UiScene
+public static partial class UiScene
 {
     public const string SceneName = "UI";
 
@@ -56,14 +56,17 @@ public static class UiScene
         var start = BuildStartScreen(canvasRt, settings, manager);
         var end = BuildEndScreen(canvasRt, manager);
         var gift = BuildGiftScreen(canvasRt, manager);
+        manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift });
         UiScreensShop.Build(canvasRt);
+        BuildUpgradeAndPanels(canvasRt, settings, manager);
         UiScreensBoat.Build(canvasRt, manager);
         UiScreensOffers.Build(canvasRt, manager);
         UiScreensStore.Build(canvasRt, manager);
         UiScreensSettings.Build(canvasRt, manager, low);
         var fade = BuildFadeScreen(canvasRt, manager);
 
-        manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift, fade });
+        UiDebugConsole.Build(canvasRt);
+        manager.screens.Add(fade);
         manager.priorityScreens.Add(gift);
         return manager;
     }

@@ -4,15 +4,13 @@ using Zelkit.InAppPurchase;
 using static UiKit;
 
 /// <summary>
-/// The settings screen, the exit panel, the banner frame with its two ad rectangles, and the HUD's
-/// buttons that open the settings, the store and the shop.
+/// The settings screen, the exit panel, and the HUD's buttons that open the settings, the store and the shop.
 /// </summary>
 public static class UiScreensSettings
 {
     public static ScreenSettings Build(RectTransform canvas, UIManager manager, ScreenHUDLow hud)
     {
         var settings = BuildSettings(canvas, manager);
-        BuildBannerFrame(canvas, hud);
         HudButtons(hud);
         BuildExitPanel(canvas);
         return settings;
@@ -89,17 +87,6 @@ public static class UiScreensSettings
     {
         Panel(p, "Base", Center, Vec2.zero, new Vec2(64, 64), new Rgba(0.2f, 0.16f, 0.12f, 0.35f), 32);
         Panel(p, "Knob", Center, new Vec2(8, 8), new Vec2(32, 32), Ink, 16);
-    }
-
-    /// <summary>The banner frame lives with the lower HUD: its two rectangles sit above the banner strip.</summary>
-    static void BuildBannerFrame(RectTransform canvas, ScreenHUDLow hud)
-    {
-        var frameGo = new GameObject("OriginAdsRect", canvas, ui: true);
-        UiBuild.Stretch((RectTransform)frameGo.transform);
-        var frame = frameGo.AddComponent<OriginAdsRect>();
-        frame.realTrans = UiBuild.Node((RectTransform)frameGo.transform, "NativeAd", BottomCenter, new Vec2(0, 400), new Vec2(860, 140));
-        frame.pushItem = UiBuild.Node((RectTransform)frameGo.transform, "PushVideo", BottomRight, new Vec2(-150, 560), new Vec2(240, 320));
-        OriginAdsRect.Instance = frame;
     }
 
     static void HudButtons(ScreenHUDLow hud)

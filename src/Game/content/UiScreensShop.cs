@@ -69,9 +69,6 @@ public static class UiScreensShop
         tabs[0].SetIsOnWithoutNotify(true);
         tools.MoveToPage1(true);
 
-        var tip = Panel(panel, "Tip", Center, new Vec2(0, -300), new Vec2(560, 110), PanelDark, 55);
-        shop.tips = Label(tip, "Text", Center, Vec2.zero, new Vec2(540, 100), "", 50, White);
-        tip.gameObject.SetActive(false);
         panel.gameObject.SetActive(false);
         return shop;
     }

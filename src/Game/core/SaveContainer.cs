@@ -70,49 +70,49 @@ public class SaveContainer
     {
         [XmlIgnore] public Rgba characterMainColor = Rgba.FromBytes(255, 192, 0, 255);
         [XmlElement("characterMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor characterMainColorXml { get => new(characterMainColor); set => characterMainColor = value.Color; }
+        public SaveColor characterMainColorXml { get => new(characterMainColor); set => characterMainColor = value.Over(characterMainColor); }
         [XmlIgnore] public Rgba characterEmissionColor = Rgba.FromBytes(128, 64, 0, 255);
         [XmlElement("characterEmissionColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor characterEmissionColorXml { get => new(characterEmissionColor); set => characterEmissionColor = value.Color; }
+        public SaveColor characterEmissionColorXml { get => new(characterEmissionColor); set => characterEmissionColor = value.Over(characterEmissionColor); }
         [XmlIgnore] public Rgba groundGrassMainColor = Rgba.FromBytes(12, 204, 0, 255);
         [XmlElement("groundGrassMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor groundGrassMainColorXml { get => new(groundGrassMainColor); set => groundGrassMainColor = value.Color; }
+        public SaveColor groundGrassMainColorXml { get => new(groundGrassMainColor); set => groundGrassMainColor = value.Over(groundGrassMainColor); }
         [XmlIgnore] public Rgba groundGrassEmissionColor = Rgba.FromBytes(30, 60, 37, 255);
         [XmlElement("groundGrassEmissionColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor groundGrassEmissionColorXml { get => new(groundGrassEmissionColor); set => groundGrassEmissionColor = value.Color; }
+        public SaveColor groundGrassEmissionColorXml { get => new(groundGrassEmissionColor); set => groundGrassEmissionColor = value.Over(groundGrassEmissionColor); }
         [XmlIgnore] public Rgba groundSandMainColor = Rgba.FromBytes(255, 231, 100, 255);
         [XmlElement("groundSandMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor groundSandMainColorXml { get => new(groundSandMainColor); set => groundSandMainColor = value.Color; }
+        public SaveColor groundSandMainColorXml { get => new(groundSandMainColor); set => groundSandMainColor = value.Over(groundSandMainColor); }
         [XmlIgnore] public Rgba groundSandEmissionColor = Rgba.FromBytes(85, 91, 7, 255);
         [XmlElement("groundSandEmissionColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor groundSandEmissionColorXml { get => new(groundSandEmissionColor); set => groundSandEmissionColor = value.Color; }
+        public SaveColor groundSandEmissionColorXml { get => new(groundSandEmissionColor); set => groundSandEmissionColor = value.Over(groundSandEmissionColor); }
         [XmlIgnore] public Rgba groundRoadMainColor = Rgba.FromBytes(204, 156, 51, 255);
         [XmlElement("groundRoadMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor groundRoadMainColorXml { get => new(groundRoadMainColor); set => groundRoadMainColor = value.Color; }
+        public SaveColor groundRoadMainColorXml { get => new(groundRoadMainColor); set => groundRoadMainColor = value.Over(groundRoadMainColor); }
         [XmlIgnore] public Rgba groundRoadEmissionColor = Rgba.FromBytes(77, 62, 41, 255);
         [XmlElement("groundRoadEmissionColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor groundRoadEmissionColorXml { get => new(groundRoadEmissionColor); set => groundRoadEmissionColor = value.Color; }
+        public SaveColor groundRoadEmissionColorXml { get => new(groundRoadEmissionColor); set => groundRoadEmissionColor = value.Over(groundRoadEmissionColor); }
         [XmlIgnore] public Rgba treeLevelOneMainColor = Rgba.FromBytes(32, 128, 41, 255);
         [XmlElement("treeLevelOneMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor treeLevelOneMainColorXml { get => new(treeLevelOneMainColor); set => treeLevelOneMainColor = value.Color; }
+        public SaveColor treeLevelOneMainColorXml { get => new(treeLevelOneMainColor); set => treeLevelOneMainColor = value.Over(treeLevelOneMainColor); }
         [XmlIgnore] public Rgba treeLevelOneEmissionColor = Rgba.FromBytes(160, 128, 0, 255);
         [XmlElement("treeLevelOneEmissionColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor treeLevelOneEmissionColorXml { get => new(treeLevelOneEmissionColor); set => treeLevelOneEmissionColor = value.Color; }
+        public SaveColor treeLevelOneEmissionColorXml { get => new(treeLevelOneEmissionColor); set => treeLevelOneEmissionColor = value.Over(treeLevelOneEmissionColor); }
         [XmlIgnore] public Rgba treeLevelTwoMainColor = Rgba.FromBytes(32, 91, 128, 255);
         [XmlElement("treeLevelTwoMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor treeLevelTwoMainColorXml { get => new(treeLevelTwoMainColor); set => treeLevelTwoMainColor = value.Color; }
+        public SaveColor treeLevelTwoMainColorXml { get => new(treeLevelTwoMainColor); set => treeLevelTwoMainColor = value.Over(treeLevelTwoMainColor); }
         [XmlIgnore] public Rgba treeLevelTwoEmissionColor = Rgba.FromBytes(0, 119, 160, 255);
         [XmlElement("treeLevelTwoEmissionColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor treeLevelTwoEmissionColorXml { get => new(treeLevelTwoEmissionColor); set => treeLevelTwoEmissionColor = value.Color; }
+        public SaveColor treeLevelTwoEmissionColorXml { get => new(treeLevelTwoEmissionColor); set => treeLevelTwoEmissionColor = value.Over(treeLevelTwoEmissionColor); }
         [XmlIgnore] public Rgba waterMainColor = Rgba.FromBytes(23, 135, 191, 255);
         [XmlElement("waterMainColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor waterMainColorXml { get => new(waterMainColor); set => waterMainColor = value.Color; }
+        public SaveColor waterMainColorXml { get => new(waterMainColor); set => waterMainColor = value.Over(waterMainColor); }
         [XmlIgnore] public Rgba waterShallowColor = Rgba.FromBytes(95, 191, 182, 255);
         [XmlElement("waterShallowColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor waterShallowColorXml { get => new(waterShallowColor); set => waterShallowColor = value.Color; }
+        public SaveColor waterShallowColorXml { get => new(waterShallowColor); set => waterShallowColor = value.Over(waterShallowColor); }
         [XmlIgnore] public Rgba waterRimColor = Rgba.FromBytes(255, 255, 255, 130);
         [XmlElement("waterRimColor"), EditorBrowsable(EditorBrowsableState.Never)]
-        public SaveColor waterRimColorXml { get => new(waterRimColor); set => waterRimColor = value.Color; }
+        public SaveColor waterRimColorXml { get => new(waterRimColor); set => waterRimColor = value.Over(waterRimColor); }
         public bool disableRimFoamWater { get; set; }
         public bool disableUI { get; set; }
         public bool disableResourceRenderer { get; set; }

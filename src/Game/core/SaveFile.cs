@@ -20,6 +20,7 @@ internal static class SaveFile
 
     static XmlSerializer serializer;
     static readonly object gate = new();
+    static readonly SaveWriter writer = new();
 
     static readonly XmlWriterSettings writerSettings = new()
     {
@@ -76,18 +77,20 @@ internal static class SaveFile
         string tmp = path + ".tmp";
         try
         {
-            byte[] bytes = ToBytes(record);
-            if (bytes.Length > MaxBytes)
-            {
-                // The reader would refuse it: keep the last file that can be read back.
-                Log.Error($"Could not write the save file {path}: the record has grown to {bytes.Length} bytes, beyond the {MaxBytes} a save file may hold.");
-                return false;
-            }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = OpenTemp(tmp))
+            // The writer's buffer is shared: one write at a time.
+            lock (writer)
             {
-                fs.Write(bytes, 0, bytes.Length);
+                ReadOnlySpan<byte> bytes = writer.TryWrite(record) ? writer.Written : ToBytes(record);
+                if (bytes.Length > MaxBytes)
+                {
+                    // The reader would refuse it: keep the last file that can be read back.
+                    Log.Error($"Could not write the save file {path}: the record has grown to {bytes.Length} bytes, beyond the {MaxBytes} a save file may hold.");
+                    return false;
+                }
+                using var fs = OpenTemp(tmp);
+                fs.Write(bytes);
                 if (fs is FileStream f) f.Flush(true); else fs.Flush();
             }
             if (File.Exists(path)) File.Replace(tmp, path, path + ".bak", true);

@@ -29,14 +29,23 @@ public static class SaveFormat
 public sealed class SaveColor
 {
     Rgba color = new(1f, 1f, 1f, 1f);
+    // Channels read from the file; the others keep the field's own value.
+    int read;
 
     public SaveColor() { }
-    public SaveColor(Rgba c) { color = c; }
+    public SaveColor(Rgba c) { color = c; read = 0b1111; }
 
     [XmlIgnore] public Rgba Color => color;
 
-    public string r { get => SaveFormat.Float(color.r); set => color.r = SaveFormat.ParseFloat(value); }
-    public string g { get => SaveFormat.Float(color.g); set => color.g = SaveFormat.ParseFloat(value); }
-    public string b { get => SaveFormat.Float(color.b); set => color.b = SaveFormat.ParseFloat(value); }
-    public string a { get => SaveFormat.Float(color.a); set => color.a = SaveFormat.ParseFloat(value); }
+    /// <summary>The channels read from the file over <paramref name="_field"/> (the field's default for a missing one).</summary>
+    public Rgba Over(Rgba _field) => new(
+        (read & 1) != 0 ? color.r : _field.r,
+        (read & 2) != 0 ? color.g : _field.g,
+        (read & 4) != 0 ? color.b : _field.b,
+        (read & 8) != 0 ? color.a : _field.a);
+
+    public string r { get => SaveFormat.Float(color.r); set { color.r = SaveFormat.ParseFloat(value); read |= 1; } }
+    public string g { get => SaveFormat.Float(color.g); set { color.g = SaveFormat.ParseFloat(value); read |= 2; } }
+    public string b { get => SaveFormat.Float(color.b); set { color.b = SaveFormat.ParseFloat(value); read |= 4; } }
+    public string a { get => SaveFormat.Float(color.a); set { color.a = SaveFormat.ParseFloat(value); read |= 8; } }
 }

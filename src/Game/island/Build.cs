@@ -211,19 +211,28 @@ public class Build : Component
             case "ConvertWoodToCoin":
                 AnalyticsManager.NewProgressionEvent(ProgressionStatus.Complete, "OnBoarding", "ConvertWoodToCoinBuilt", whole);
                 AnalyticsManager.NewDesignEvent("OnBoarding:ConvertWoodToCoinBuilt", _played);
+                ArrowPathSystem.StartArrowsSequence();
+                UnlockPanel.Instance?.Display(1, null);
                 break;
             case "WoodGenerator":
                 AnalyticsManager.NewProgressionEvent(ProgressionStatus.Complete, "OnBoarding", "WoodGeneratorBuilt", whole);
                 AnalyticsManager.NewDesignEvent("OnBoarding:WoodGeneratorBuilt", _played);
+                UnlockPanel.Instance?.Display(3, null);
                 break;
             case "Home":
+                ArrowPathSystem.StopArrowSequence();
+                UnlockPanel.Instance?.Display(4, OpenUpgrades);
                 break;
             case "BoatHouse":
+                UnlockPanel.Instance?.Display(2, null);
                 break;
             case "WoodStockLumber":
+                UnlockPanel.Instance?.Display(5, null);
                 break;
         }
     }
+
+    static readonly Action OpenUpgrades = () => ScreenUpgrade.Instance?.ShowScreenUpgrades(true);
 
     /// <summary>Kinds with upgrade levels pick their model variant here.</summary>
     public virtual void UpgradeBuildModel() { }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zelkit;
 using Engine;
 
 /// <summary>The zone where a built build acts on the player (sells, collects, opens its screen).</summary>
@@ -35,7 +36,12 @@ public class BuildActionTrigger : Component
         build.ExitBuildAction();
     }
 
-    static bool RatingShown() => false;
+    static bool RatingShown()
+    {
+        var n = ScreenNotation.Instance;
+        if (n == null || n.transform.childCount == 0) return false;
+        return n.transform.GetChild(0).gameObject.activeInHierarchy;
+    }
 
     // Entering waits until the rating popup is gone and the build no longer asks for it.
     IEnumerator WaitNotationScreen()

@@ -3,6 +3,14 @@ using Zelkit;
 /// <summary>The upgrade hut; one for the whole game, moved from island to island by the ledger.</summary>
 public class BuildUpgrade : Build
 {
+    public override void EntryBuildAction()
+    {
+        if (UnlockPanel.Instance != null && UnlockPanel.Instance.isShow) return;
+        ScreenUpgrade.Instance?.ShowScreenUpgrades(true);
+    }
+
+    public override void ExitBuildAction() => ScreenUpgrade.Instance?.ShowScreenUpgrades(false);
+
     public override void UpgradeBuildModel()
     {
         var gb = ResourceManager.Instance != null ? ResourceManager.Instance.gameBalancing : null;

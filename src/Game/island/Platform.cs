@@ -85,7 +85,7 @@ public class Platform : Build
         }
         if (save.settings.groundPlates == 1 && !save.debugInfo.disableUI)
         {
-            // rating popup request: see ScreenNotation
+            ScreenNotation.Instance?.DisplayPopupNotation(true);
         }
         if (PlayerPrefs.GetInt(ConfigData.coinBuyRoad, 0) == 0)
         {

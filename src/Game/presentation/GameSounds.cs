@@ -44,7 +44,7 @@ public static class GameSounds
             if (melody[s] >= 0)
             {
                 int len = eighthFrames * (s + 1 < steps && melody[s + 1] < 0 ? 2 : 1);
-                Pluck(buf, start, len, Hz(melody[s]), 0.22f);
+                Pluck(buf, start, len, Hz(melody[s]), 0.36f);
             }
             // Soft hat on the off-beats.
             if (s % 2 == 1) Hat(buf, start, (int)(0.05f * Rate), 0.035f, (uint)(s * 2654435761u));
@@ -58,7 +58,7 @@ public static class GameSounds
             for (int beat = 0; beat < 4; beat++)
             {
                 float f = beat % 2 == 0 ? root : root * 1.4983f;
-                Bass(buf, b * bar + beat * eighthFrames * 2, eighthFrames * 2, f, 0.18f);
+                Bass(buf, b * bar + beat * eighthFrames * 2, eighthFrames * 2, f, 0.3f);
             }
         }
 

@@ -11,7 +11,7 @@ public class OriginAdsRect : Component
 {
     static OriginAdsRect instance;
 
-    /// <summary>The frame; looked up in the scene when not yet set.</summary>
+    /// <summary>The frame; looked up in the scene and kept when not yet set.</summary>
     public static OriginAdsRect Instance
     {
         get

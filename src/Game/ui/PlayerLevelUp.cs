@@ -11,6 +11,7 @@ public class PlayerLevelUp : Component
     public Animator animator;
 
     Coroutine pending;
+    Vec3 lastCamera, lastPosition;
 
     public bool IsPending => pending != null;
 
@@ -23,7 +24,14 @@ public class PlayerLevelUp : Component
     protected internal override void LateUpdate()
     {
         var cam = Camera.main;
-        if (cam != null) transform.LookAt(cam.transform.position);
+        if (cam == null) return;
+        // Only when the camera or the label moved, so a still view stays still.
+        var target = cam.transform.position;
+        var at = transform.position;
+        if (target == lastCamera && at == lastPosition) return;
+        lastCamera = target;
+        lastPosition = at;
+        transform.LookAt(target);
     }
 
     IEnumerator WaitAndShow()

@@ -123,6 +123,8 @@ public class ScreenIAP : ScreenUI
             AnalyticsManager.NewDesignEvent("IAP:Store:Opened", 0);
             return;
         }
+        bool wasShown = parentGO != null && parentGO.activeSelf;
+        if (!wasShown) return; // the screen manager clears every screen at start: that frees nobody
         if (player != null) player.SetModeMove();
         if (background != null) background.DOKill();
         if (!iapScreenOpen || background == null)

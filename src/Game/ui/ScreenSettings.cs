@@ -38,6 +38,11 @@ public class ScreenSettings : ScreenUI
         if (toggleVibration != null) toggleVibration.onValueChanged.AddListener(EnableVibration);
         if (toggleStick != null) toggleStick.onValueChanged.AddListener(EnableStick);
 
+        if (debugConsole == null)
+        {
+            var console = FindObjectOfType<DebugConsole>(true);
+            if (console != null) debugConsole = console.gameObject;
+        }
         if (debugConsole != null) debugConsole.SetActive(false);
         if (Btn_GM != null) Btn_GM.SetActive(IsTestBuild());
         string channel = ChannelSdk.GetChannel();
@@ -47,6 +52,8 @@ public class ScreenSettings : ScreenUI
 
     public override void ShowScreen(bool _b)
     {
+        // Hiding a screen that was not shown (the screen manager clears every screen at start) frees nobody.
+        bool wasShown = parentGO != null && parentGO.activeSelf;
         base.ShowScreen(_b);
         var player = Player.Instance;
         if (_b)
@@ -54,7 +61,7 @@ public class ScreenSettings : ScreenUI
             if (player != null) player.SetModeVoid();
             OriginAdsRect.Show();
         }
-        else if (player != null) player.SetModeMove();
+        else if (wasShown && player != null) player.SetModeMove();
     }
 
     public void EnableSound(bool b)

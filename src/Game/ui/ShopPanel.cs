@@ -45,8 +45,6 @@ public class ShopPanel : Component, IBackClosable
     /// <summary>Equipped weapon id; 0 is the basic weapon.</summary>
     public int weapsonUseId;
     public float scale = 0.8f;
-    /// <summary>A short message over the panel ("广告未加载").</summary>
-    public Text tips;
 
     public bool IsOpenForBack => isShow;
     public Transform BackTransform => panel != null ? panel.transform : transform;
@@ -152,18 +150,6 @@ public class ShopPanel : Component, IBackClosable
         }
         return 0f;
     }
-
-    /// <summary>Shows a short message over the panel for 2.5 s.</summary>
-    public void ShowTip(string text)
-    {
-        if (tips == null) return;
-        tips.text = text;
-        var holder = tips.transform.parent != null ? tips.transform.parent.gameObject : tips.gameObject;
-        holder.SetActive(true);
-        holder.transform.DOKill();
-        holder.transform.localScale = Vec3.one;
-        holder.transform.DOScale(1f, 2.5f).OnComplete(() => holder.SetActive(false));
-    }
 }
 
 /// <summary>One card of the shop: icon, name, bonus, videos watched and the equip state.</summary>
@@ -267,7 +253,7 @@ public class ShopItem : Component
         }
         if (!ChannelSdk.IsAdReady(adsName))
         {
-            if (shopPanel != null) shopPanel.ShowTip("广告未加载");
+            if (TipsPanel.Instance != null) TipsPanel.Instance.DisPlay("广告未加载");
             return;
         }
         ChannelSdk.OpenAd(adsName, OnVideo);

@@ -1,0 +1,86 @@
+using System.Text;
+using Engine;
+using Xunit;
+using Zelkit;
+
+namespace Game.Tests;
+
+public class SaveWriterTests
+{
+    static SaveContainer Rich(string name)
+    {
+        var r = new SaveContainer { appVersion = "2.1.3", noads = true, isFirstLaunch = false };
+        r.settings.isSoundsOn = false;
+        r.settings.timePlayed = 12345.678f;
+        r.settings.groundPlates = -3;
+        var p = r.progression;
+        p.playerLevel = int.MaxValue;
+        p.playerExp = long.MinValue;
+        p.coins = long.MaxValue;
+        p.woods = -1;
+        p.maxCoins = 1234567890123;
+        p.firstBridgeCrossed = true;
+        p.lastDateConnection = new DateTime(2025, 12, 31, 23, 59, 58, DateTimeKind.Local).AddTicks(1200000);
+        p.lastDateGoldenTree = new DateTime(2024, 6, 1, 8, 0, 0, DateTimeKind.Utc).AddTicks(7);
+        p.consumablePowerCount = 9;
+        p.loggersHouseUnlocked = true;
+        var d = r.debugInfo;
+        d.characterMainColor = new Rgba(1f / 3f, 0f, -0f, 1f);
+        d.waterRimColor = new Rgba(float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e-38f);
+        d.groundSandMainColor = new Rgba(12f / 255f, 1e7f, 1.5e-6f, 0.1f);
+        d.offsetCameraZ = -14.25f;
+        d.treeScale = float.Epsilon;
+        d.showFrameData = true;
+        r.buildInfos.Add(new SaveContainer.BuildInfo { buildName = name, isUnlock = true, price = 42, upgradeLevels = { 3, -2, 0 } });
+        r.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "", upgradeLevel = 7 });
+        r.buildInfos.Add(new SaveContainer.BuildInfo { buildName = null, price = -1 });
+        r.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "L1_WoodGenerator", count = 77, maxGeneration = 500, speedGeneration = 2.5f, canRewardOffline = false });
+        r.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = name, speedGeneration = 0.1f });
+        r.inAppPurchaseInfo.goldenAxe = true;
+        r.inAppPurchaseInfo.lastDateBundle6H = new DateTime(2026, 1, 2, 3, 4, 5);
+        return r;
+    }
+
+    [Theory]
+    [InlineData("L1_WoodGenerator")]
+    [InlineData("A<&>\"' ]]> tab")]
+    [InlineData("锯木厂 🌲 Sägewerk")]
+    public void Writes_the_same_bytes_as_the_xml_serializer(string name)
+    {
+        foreach (var record in new[] { new SaveContainer(), new SaveContainer { appVersion = "" }, Rich(name) })
+        {
+            var writer = new SaveWriter();
+            Assert.True(writer.TryWrite(record));
+            var expected = SaveFile.ToBytes(record);
+            Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(writer.Written));
+            Assert.Equal(expected, writer.Written.ToArray());
+        }
+    }
+
+    [Fact]
+    public void A_text_with_control_characters_goes_through_the_serializer_and_the_file_stays_readable()
+    {
+        using var data = new TestData();
+        var record = Rich("line\r\nbreak\ttab");
+        Assert.False(new SaveWriter().TryWrite(record));
+        Assert.True(record.Save(data.SavePath));
+        Assert.Equal(SaveFile.ToBytes(record), File.ReadAllBytes(data.SavePath));
+        Assert.Equal(77, SaveContainer.Load(data.SavePath).generatorInfos[0].count);
+    }
+
+    [Fact]
+    public void Writing_again_allocates_nothing()
+    {
+        var writer = new SaveWriter();
+        var record = Rich("锯木厂 🌲");
+        Assert.True(writer.TryWrite(record));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            record.progression.coins = i * 1000003L;
+            record.settings.timePlayed += 0.37f;
+            writer.TryWrite(record);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
