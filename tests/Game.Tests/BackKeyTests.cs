@@ -46,6 +46,20 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void Back_during_a_video_leaves_the_offer_under_it_open()
+    {
+        using var g = new WholeGame();
+        ScreenSpecialDrop.Instance.ShowScreenSpecialDrop(true, "GoldenAxeScreen", false);
+        g.Click(WholeGame.Find<Button>(g.Screen("GoldenAxeScreen").transform, "VideoButton"));
+        g.Press(KeyCode.Escape);
+        Assert.True(g.IsShown("GoldenAxeScreen"));
+        Assert.False(ExitsPanel.Instance.isShow);
+        g.Seconds(5.5f);
+        Assert.False(g.IsShown("GoldenAxeScreen"));
+        Assert.NotNull(Player.Instance.currentGoldenAxe);
+    }
+
+    [Fact]
     public void Back_on_a_channel_with_its_own_exit_dialog_shows_nothing_of_the_exit_panel()
     {
         var sdk = new ExitDialogChannel();
@@ -86,6 +100,9 @@ public class BackKeyTests
         Assert.NotNull(g.Sdk.Find("mini_video"));
         g.Press(KeyCode.Escape);
         Assert.Null(g.Sdk.Find("mini_video"));
+        g.Press(KeyCode.Escape); // the exit ad has the back key while it runs
+        Assert.True(ExitsPanel.Instance.isShow);
+        g.Seconds(3.2f);
         g.Press(KeyCode.Escape); // back on the panel is "stay"
         Assert.False(ExitsPanel.Instance.isShow);
         Assert.NotNull(g.Sdk.Find("mini_video"));

@@ -12,7 +12,7 @@ public static class UiScreensBoat
         Fill(root, "Dim", Dim);
 
         // Single question.
-        var only = BoatCard(root, "OnlyNextLevelPanel", new Vec2(860, 900), "新的小岛");
+        var only = BoatCard(root, "OnlyNextLevelPanel", new Vec2(860, 900), "新的小岛", 200);
         screen.onlyNextLevelPanel = only.gameObject;
         var change = UiBuild.Node(only, "ChangeWorldPanel", Center, Vec2.zero, new Vec2(860, 900));
         screen.changeWorldPanel = change.gameObject;
@@ -29,7 +29,7 @@ public static class UiScreensBoat
         CloseButton(only).onClick.AddListener(() => screen.OnClick_ExitButton(screen.exitAdsName));
 
         // World list.
-        var list = BoatCard(root, "SelectionLevelsPanel", new Vec2(860, 1120), "出航", 130);
+        var list = BoatCard(root, "SelectionLevelsPanel", new Vec2(860, 1120), "出航", 290);
         screen.selectionLevelsPanel = list.gameObject;
         var viewport = Panel(list, "Viewport", Center, new Vec2(0, -30), new Vec2(700, 840), new Rgba(0.93f, 0.82f, 0.62f, 1f), 30);
         viewport.gameObject.AddComponent<RectMask2D>();

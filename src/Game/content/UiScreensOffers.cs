@@ -71,7 +71,7 @@ public static class UiScreensOffers
     {
         var screen = Screen<T>(canvas, bonus + "Screen", bonus + "Screen", manager, out var root);
         manager.priorityScreens.Add(screen);
-        var card = Dialog(root, "Card", new Vec2(0, 60), new Vec2(860, 1060), title, out _);
+        var card = Dialog(root, "Card", new Vec2(0, 260), new Vec2(860, 1060), title, out _);
 
         var halo = Star(card, "Glow", Center, new Vec2(0, 210), 420, new Rgba(1f, 0.86f, 0.35f, 0.45f));
         halo.localRotation = Quat.Euler(0f, 0f, 10f);
@@ -124,7 +124,7 @@ public static class UiScreensOffers
         var screen = Screen<ScreenOffline>(canvas, "OfflineScreen", ScreenOffline.Name, manager, out var root);
         manager.priorityScreens.Add(screen);
         screen.gameBalancing = GameManager.Instance != null ? GameManager.Instance.gameBalancing : null;
-        var card = Dialog(root, "Card", new Vec2(0, 60), new Vec2(860, 1000), "离线收益", out _);
+        var card = Dialog(root, "Card", new Vec2(0, 240), new Vec2(860, 1000), "离线收益", out _);
         Panel(card, "IconBack", Center, new Vec2(0, 200), new Vec2(280, 280), PanelLight, 140);
         WoodIcon(card, "Wood", Center, new Vec2(0, 200), 200);
         Paragraph(card, "Desc", Center, new Vec2(0, 10), new Vec2(720, 80), "离开期间，锯木厂为你生产了木材", 44, InkSoft);

@@ -20,27 +20,27 @@ public static class UiScreensSettings
     {
         var screen = Screen<ScreenSettings>(canvas, "SettingsScreen", ScreenSettings.Name, manager, out var root);
         manager.priorityScreens.Add(screen);
-        var card = Dialog(root, "Card", new Vec2(0, 130), new Vec2(860, 1160), "设置", out _);
+        var card = Dialog(root, "Card", new Vec2(0, 240), new Vec2(860, 1000), "设置", out _);
         CloseButton(card).onClick.AddListener(screen.CloseScreen);
 
-        screen.toggleSound = Switch(card, "Sound", 380, "音效", SoundIcon);
-        screen.toggleVibration = Switch(card, "Vibration", 230, "震动", VibrationIcon);
-        screen.toggleStick = Switch(card, "Stick", 80, "摇杆", StickIcon);
+        screen.toggleSound = Switch(card, "Sound", 300, "音效", SoundIcon);
+        screen.toggleVibration = Switch(card, "Vibration", 160, "震动", VibrationIcon);
+        screen.toggleStick = Switch(card, "Stick", 20, "摇杆", StickIcon);
 
-        var privacy = TextButton(card, "PrivacyButton", Center, new Vec2(-190, -90), new Vec2(340, 110), Blue, BlueDark, "隐私政策", 46);
+        var privacy = TextButton(card, "PrivacyButton", Center, new Vec2(-190, -130), new Vec2(340, 110), Blue, BlueDark, "隐私政策", 46);
         privacy.onClick.AddListener(screen.CallPrivacySetting);
-        var agreement = TextButton(card, "AgreementButton", Center, new Vec2(190, -90), new Vec2(340, 110), Blue, BlueDark, "用户协议", 46);
+        var agreement = TextButton(card, "AgreementButton", Center, new Vec2(190, -130), new Vec2(340, 110), Blue, BlueDark, "用户协议", 46);
         agreement.onClick.AddListener(screen.CallRestorePurchase);
         screen.restoreButton = agreement.gameObject;
 
-        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -230), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
+        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -270), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
         screen.Btn_openMoreGame.onClick.AddListener(screen.OpenMoreGame);
-        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -240), new Vec2(720, 130), PanelLight, 30);
+        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -285), new Vec2(720, 130), PanelLight, 30);
         Label(feedback, "Title", Center, new Vec2(0, 24), new Vec2(700, 60), "意见反馈", 44, Ink);
         Label(feedback, "Line", Center, new Vec2(0, -30), new Vec2(700, 50), "欢迎在应用商店留下你的建议", 34, InkSoft);
         screen.Obj_fankui = feedback.gameObject;
 
-        var gm = TextButton(card, "DebugConsoleButton", BottomCenter, new Vec2(0, 90), new Vec2(360, 96), Steel, Grey, "调试控制台", 40, out var gmText);
+        var gm = TextButton(card, "DebugConsoleButton", BottomCenter, new Vec2(0, 70), new Vec2(360, 84), Steel, Grey, "调试控制台", 40, out var gmText);
         gmText.color = Ink;
         gm.onClick.AddListener(screen.CallDebugConsole);
         screen.Btn_GM = gm.gameObject;

@@ -44,6 +44,7 @@ public class ExitsPanel : Component
     protected internal override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (ChannelSdk.Implementation is DesktopChannelSdk desk && desk.CoversGame) return;
         if (isShow)
         {
             OnStayClick();
