@@ -5,7 +5,7 @@ using static UiKit;
 /// <summary>The skin and weapon shop: two pages of six cards in a horizontal scroller that snaps to a page.</summary>
 public static class UiScreensShop
 {
-    const float PageWidth = 900f, PageHeight = 1180f;
+    const float PageWidth = 900f, PageHeight = 1120f;
 
     public static ShopPanel Build(RectTransform canvas)
     {
@@ -14,7 +14,7 @@ public static class UiScreensShop
         var panel = UiBuild.Node((RectTransform)go.transform, "Panel", Center, Vec2.zero, Vec2.zero);
         UiBuild.Stretch(panel);
         Fill(panel, "Dim", Dim);
-        var card = Panel(panel, "Card", Center, new Vec2(0, 60), new Vec2(980, 1560), CardEdge, 56);
+        var card = Panel(panel, "Card", Center, new Vec2(0, 150), new Vec2(980, 1500), CardEdge, 56);
         var inner = Panel(card, "Inner", Center, new Vec2(0, 8), Vec2.zero, Card, 48);
         inner.anchorMin = Vec2.zero; inner.anchorMax = Vec2.one; inner.sizeDelta = new Vec2(-24, -28);
         var ribbon = Panel(card, "Ribbon", TopCenter, Vec2.zero, new Vec2(520, 116), GoldDark, 58);
@@ -30,7 +30,7 @@ public static class UiScreensShop
         tabs[0] = Tab(card, "WeaponTab", new Vec2(-170, -150), "武器", group);
         tabs[1] = Tab(card, "SkinTab", new Vec2(170, -150), "皮肤", group);
 
-        var viewport = Panel(card, "Viewport", Center, new Vec2(0, -70), new Vec2(PageWidth, PageHeight), new Rgba(0.93f, 0.82f, 0.62f, 1f), 30);
+        var viewport = Panel(card, "Viewport", Center, new Vec2(0, -60), new Vec2(PageWidth, PageHeight), new Rgba(0.93f, 0.82f, 0.62f, 1f), 30);
         viewport.gameObject.AddComponent<RectMask2D>();
         // The second page sits at 0.95 of the scroll range.
         float contentWidth = PageWidth + PageWidth / 0.95f;
@@ -57,13 +57,13 @@ public static class UiScreensShop
         {
             int page = i / 6, slot = i % 6;
             float x = page * PageWidth + PageWidth * 0.5f + (slot % 2 == 0 ? -218 : 218);
-            float y = 370 - (slot / 2) * 370;
+            float y = 368 - (slot / 2) * 368;
             shop.shopItems.Add(ItemCard(content, data[i], new Vec2(x - contentWidth * 0.5f, y)));
         }
 
-        var toSkins = TextButton(card, "ToSkins", BottomRight, new Vec2(-150, 80), new Vec2(240, 90), Blue, BlueDark, "皮肤 →", 40);
+        var toSkins = TextButton(card, "ToSkins", BottomRight, new Vec2(-150, 70), new Vec2(240, 90), Blue, BlueDark, "皮肤 →", 40);
         toSkins.onClick.AddListener(() => { tabs[1].isOn = true; tools.MoveToPage2(true); });
-        var toWeapons = TextButton(card, "ToWeapons", BottomLeft, new Vec2(150, 80), new Vec2(240, 90), Blue, BlueDark, "← 武器", 40);
+        var toWeapons = TextButton(card, "ToWeapons", BottomLeft, new Vec2(150, 70), new Vec2(240, 90), Blue, BlueDark, "← 武器", 40);
         toWeapons.onClick.AddListener(() => { tabs[0].isOn = true; tools.MoveToPage1(true); });
         tools.btnGroups = new[] { toWeapons.gameObject, toSkins.gameObject };
         tabs[0].SetIsOnWithoutNotify(true);

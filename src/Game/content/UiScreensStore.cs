@@ -26,7 +26,7 @@ public static class UiScreensStore
         var panel = UiBuild.Node(root, "Background", Center, Vec2.zero, Vec2.zero);
         UiBuild.Stretch(panel);
         screen.background = panel;
-        var card = Panel(panel, "Card", Center, new Vec2(0, 40), new Vec2(940, 1500), CardEdge, 56);
+        var card = Panel(panel, "Card", Center, new Vec2(0, 150), new Vec2(940, 1460), CardEdge, 56);
         var inner = Panel(card, "Inner", Center, new Vec2(0, 8), Vec2.zero, Card, 48);
         inner.anchorMin = Vec2.zero; inner.anchorMax = Vec2.one; inner.sizeDelta = new Vec2(-24, -28);
         var ribbon = Panel(card, "Ribbon", TopCenter, Vec2.zero, new Vec2(560, 116), GoldDark, 58);
@@ -35,11 +35,11 @@ public static class UiScreensStore
 
         var entries = new List<ScreenIAP.InAppProducts>();
         // The two bundles share a row: only one of them shows, by the remote switch.
-        float[] rows = { 470, 230, -10, -10, -250 };
+        float[] rows = { 450, 210, -30, -30, -270 };
         for (int i = 0; i < Products.Length; i++)
             entries.Add(new ScreenIAP.InAppProducts { product = ProductButton(card, Products[i], rows[i]), duration = 0.3f, delay = 0.08f * i });
         screen.inAppProducts = entries.ToArray();
-        Paragraph(card, "Note", BottomCenter, new Vec2(0, 90), new Vec2(820, 90), "购买后立即生效", 38, InkSoft);
+        Paragraph(card, "Note", BottomCenter, new Vec2(0, 110), new Vec2(820, 90), "购买后立即生效", 38, InkSoft);
 
         var waiting = UiBuild.Node(root, "WaitingScreen", Center, Vec2.zero, Vec2.zero);
         UiBuild.Stretch(waiting);
