@@ -41,6 +41,26 @@ public class GiftLevelUpTests
         Assert.False(g.IsShown("GiftScreen"));
     }
 
+    [Theory]
+    [InlineData("1.4", true)]
+    [InlineData("1.5", false)]
+    public void A_record_of_an_old_version_gets_its_shockwave_gift_once_at_the_first_game_start(string version, bool gift)
+    {
+        using var g = new WholeGame(start: false, dataFolder: folder =>
+        {
+            var record = new SaveContainer { appVersion = version };
+            record.progression.playerLevel = 30;
+            record.Save(Path.Combine(folder, SaveManager.filename));
+        });
+        int expected = GameManager.Instance.gameBalancing.GetConsumablePowerByOldVersion();
+        Assert.True(expected > 0);
+        GameManager.Instance.StartGame();
+        g.Host.Step();
+        Assert.Equal(gift, g.IsShown("GiftScreen"));
+        Assert.False(SaveManager.doOldVersionAdConsumablePowerByLevel);
+        if (gift) Assert.Equal(expected, ScreenGift.Instance.powerCount);
+    }
+
     [Fact]
     public void Two_level_ups_behind_a_priority_screen_play_once_with_the_later_level_when_it_closes()
     {

@@ -206,6 +206,8 @@ public class UIManager : Component
         HideScreen("StartScreen");
         ShowScreen("HUDLow");
         AnalyticsManager.LevelProgressionEvent(ProgressionStatus.Start);
+        // A record from before the shockwave charges were sold gets them as a gift once.
+        if (SaveManager.doOldVersionAdConsumablePowerByLevel) EnableStartGiftConsumablePower();
     }
 
     void UIEndGame(bool _b_succes)
