@@ -163,7 +163,7 @@ public class BoatScreenTests
             g.Host.Tap((RectTransform)WholeGame.Find<Button>(s.changeWorldPanel.transform, "ConfirmButton").transform);
             g.Host.Step();
             Assert.NotNull(sdk.Find("game_fail"));
-            g.Host.StepSeconds(1f);
+            g.Host.StepSeconds(2.5f); // the jump aboard, the turn and the voyage
             Assert.Equal(2, g.Save.progression.level);
             Assert.Equal(2, g.Save.progression.maxLevel);
             Assert.Contains("self_World\tunlockWorld=2", File.ReadAllText(ChannelEventLog.FilePath));

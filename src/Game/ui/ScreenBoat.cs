@@ -48,12 +48,10 @@ public class ScreenBoat : ScreenUI
     {
         base.Awake();
         Instance = this;
-        LevelManager.WorldChanged += OnWorldChanged;
     }
 
     protected internal override void OnDestroy()
     {
-        LevelManager.WorldChanged -= OnWorldChanged;
         if (Instance == this) Instance = null;
     }
 
@@ -63,8 +61,6 @@ public class ScreenBoat : ScreenUI
         if (bar != null) bar.onValueChanged.AddListener(VerticalScrollbarValueChange);
         VerticalScrollbarValueChange(1f);
     }
-
-    void OnWorldChanged() => UpdateWorldSelectionButtons();
 
     static SaveContainer.Progression Progression => SaveManager.saveContainer.progression;
 
@@ -272,19 +268,3 @@ public class WorldSelectionButton : Component
     }
 }
 
-/// <summary>
-/// The voyage until the boat sails by itself: fade to black and change the island. A boat with its
-/// own <c>StartNavigation</c> takes precedence over this one.
-/// </summary>
-public static class BoatVoyageStandIn
-{
-    public static void StartNavigation(this BuildBoat _boat, int _levelToGo)
-    {
-        var levels = LevelManager.Instance;
-        if (levels == null) return;
-        var fade = UIManager.Instance != null ? UIManager.Instance.fadeScreen : null;
-        if (fade != null) fade.StartFadeOut(0.5f, Rgba.black, 0f);
-        UIManager.StaticShowScreen(false, ScreenBoat.Name);
-        Tweens.DelayedCall(0.6f, () => { if (LevelManager.Instance != null) LevelManager.Instance.DoChangeLevel(_levelToGo); }, true);
-    }
-}
