@@ -161,6 +161,32 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void The_volume_sliders_scale_music_and_effects_and_are_saved()
+    {
+        using var g = new WholeGame();
+        g.Click(WholeGame.Find<Button>(g.Ui.hudLowScreen.transform, "SettingsButton"));
+        var s = g.Screen<ScreenSettings>();
+        var sound = SoundManager.Instance;
+        Assert.Equal(sound.musicBaseVolume, sound.audioBgm.volume, 3);
+
+        // A press at the first quarter of the music track sets a quarter volume.
+        var track = (RectTransform)s.musicVolumeSlider.transform;
+        var centre = RectTransformUtility.CenterInPixels(track);
+        float width = track.rect.width * Engine.Screen.height / 1920f;
+        g.Host.Tap(new Vec2(centre.x - width * 0.25f, centre.y));
+        Assert.InRange(g.Save.settings.musicVolume, 0.2f, 0.3f);
+        Assert.Equal(sound.musicBaseVolume * g.Save.settings.musicVolume, sound.audioBgm.volume, 3);
+
+        s.effectsVolumeSlider.value = 0.5f;
+        Assert.Equal(0.5f, g.Save.settings.effectsVolume);
+        Assert.Equal(sound.effectsBaseVolume * 0.5f, sound.AuS_SoundsEffects.volume, 3);
+        SaveManager.Save(true);
+        var saved = SaveFile.Read(g.Data.SavePath).settings;
+        Assert.Equal(0.5f, saved.effectsVolume);
+        Assert.Equal(g.Save.settings.musicVolume, saved.musicVolume);
+    }
+
+    [Fact]
     public void Asking_for_a_screen_nobody_built_is_a_logged_error()
     {
         using var g = new WholeGame();

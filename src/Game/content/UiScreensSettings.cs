@@ -20,22 +20,24 @@ public static class UiScreensSettings
     {
         var screen = Screen<ScreenSettings>(canvas, "SettingsScreen", ScreenSettings.Name, manager, out var root);
         manager.priorityScreens.Add(screen);
-        var card = Dialog(root, "Card", new Vec2(0, 240), new Vec2(860, 1000), "设置", out _);
+        var card = Dialog(root, "Card", new Vec2(0, 140), new Vec2(860, 1360), "设置", out _);
         CloseButton(card).onClick.AddListener(screen.CloseScreen);
 
-        screen.toggleSound = Switch(card, "Sound", 300, "音效", SoundIcon);
-        screen.toggleVibration = Switch(card, "Vibration", 160, "震动", VibrationIcon);
-        screen.toggleStick = Switch(card, "Stick", 20, "摇杆", StickIcon);
+        screen.toggleSound = Switch(card, "Sound", 440, "音效", SoundIcon);
+        screen.toggleVibration = Switch(card, "Vibration", 300, "震动", VibrationIcon);
+        screen.toggleStick = Switch(card, "Stick", 160, "摇杆", StickIcon);
+        screen.musicVolumeSlider = Volume(card, "Music", 30, "音乐音量");
+        screen.effectsVolumeSlider = Volume(card, "Effects", -90, "音效音量");
 
-        var privacy = TextButton(card, "PrivacyButton", Center, new Vec2(-190, -130), new Vec2(340, 110), Blue, BlueDark, "隐私政策", 46);
+        var privacy = TextButton(card, "PrivacyButton", Center, new Vec2(-190, -230), new Vec2(340, 110), Blue, BlueDark, "隐私政策", 46);
         privacy.onClick.AddListener(screen.CallPrivacySetting);
-        var agreement = TextButton(card, "AgreementButton", Center, new Vec2(190, -130), new Vec2(340, 110), Blue, BlueDark, "用户协议", 46);
+        var agreement = TextButton(card, "AgreementButton", Center, new Vec2(190, -230), new Vec2(340, 110), Blue, BlueDark, "用户协议", 46);
         agreement.onClick.AddListener(screen.CallRestorePurchase);
         screen.restoreButton = agreement.gameObject;
 
-        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -270), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
+        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -370), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
         screen.Btn_openMoreGame.onClick.AddListener(screen.OpenMoreGame);
-        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -285), new Vec2(720, 130), PanelLight, 30);
+        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -385), new Vec2(720, 130), PanelLight, 30);
         Label(feedback, "Title", Center, new Vec2(0, 24), new Vec2(700, 60), "意见反馈", 44, Ink);
         Label(feedback, "Line", Center, new Vec2(0, -30), new Vec2(700, 50), "欢迎在应用商店留下你的建议", 34, InkSoft);
         screen.Obj_fankui = feedback.gameObject;
@@ -49,6 +51,32 @@ public static class UiScreensSettings
     }
 
     delegate void IconPainter(RectTransform parent);
+
+    /// <summary>A volume row: caption and a slider from 0 to 1 with a gold fill and a round knob.</summary>
+    static Slider Volume(RectTransform card, string name, float y, string caption)
+    {
+        var row = Panel(card, name + "Row", Center, new Vec2(0, y), new Vec2(720, 104), PanelLight, 34);
+        Label(row, "Caption", MiddleLeft, new Vec2(130, 0), new Vec2(220, 90), caption, 42, Ink, TextAnchor.MiddleLeft);
+        var track = Img(row, name + "Slider", MiddleRight, new Vec2(-240, 0), new Vec2(420, 30), Grey, 15);
+        var trackRt = (RectTransform)track.transform;
+        var fillArea = UiBuild.Node(trackRt, "FillArea");
+        UiBuild.Stretch(fillArea);
+        var fill = Img(fillArea, "Fill", Center, Vec2.zero, Vec2.zero, Gold, 15);
+        fill.raycastTarget = false;
+        var fillRt = (RectTransform)fill.transform;
+        UiBuild.Stretch(fillRt);
+        var handleArea = UiBuild.Node(trackRt, "HandleArea");
+        UiBuild.Stretch(handleArea);
+        var knob = Img(handleArea, "Knob", Center, Vec2.zero, new Vec2(60, 60), White, 30);
+        knob.raycastTarget = false;
+        var slider = track.gameObject.AddComponent<Slider>();
+        slider.fillRect = fillRt;
+        slider.handleRect = (RectTransform)knob.transform;
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.SetValueWithoutNotify(1f);
+        return slider;
+    }
 
     static Toggle Switch(RectTransform card, string name, float y, string caption, IconPainter icon)
     {

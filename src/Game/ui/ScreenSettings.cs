@@ -11,6 +11,8 @@ public class ScreenSettings : ScreenUI
     public const string Name = "Parameters";
 
     public Toggle toggleSound, toggleVibration, toggleStick;
+    /// <summary>Music and effect volumes, saved with the switches.</summary>
+    public Slider musicVolumeSlider, effectsVolumeSlider;
     /// <summary>Not used by the code.</summary>
     public GameObject restoreButton;
     public GameObject debugConsole;
@@ -33,7 +35,11 @@ public class ScreenSettings : ScreenUI
             if (toggleVibration != null) toggleVibration.SetIsOnWithoutNotify(s.isVibrationsOn);
             if (toggleStick != null) toggleStick.SetIsOnWithoutNotify(s.isStickOn);
             AudioListener.volume = s.isSoundsOn ? 1f : 0f;
+            if (musicVolumeSlider != null) musicVolumeSlider.SetValueWithoutNotify(s.musicVolume);
+            if (effectsVolumeSlider != null) effectsVolumeSlider.SetValueWithoutNotify(s.effectsVolume);
         }
+        if (musicVolumeSlider != null) musicVolumeSlider.onValueChanged.AddListener(SetMusicVolume);
+        if (effectsVolumeSlider != null) effectsVolumeSlider.onValueChanged.AddListener(SetEffectsVolume);
         if (toggleSound != null) toggleSound.onValueChanged.AddListener(EnableSound);
         if (toggleVibration != null) toggleVibration.onValueChanged.AddListener(EnableVibration);
         if (toggleStick != null) toggleStick.onValueChanged.AddListener(EnableStick);
@@ -91,6 +97,19 @@ public class ScreenSettings : ScreenUI
         if (hud == null) return;
         hud.virtualStick.ShowVirtualStick(b);
         if (b) hud.virtualStick.DisableAnimator();
+    }
+
+    public void SetMusicVolume(float v) => SetVolume(v, true);
+    public void SetEffectsVolume(float v) => SetVolume(v, false);
+
+    static void SetVolume(float v, bool music)
+    {
+        var s = SaveManager.saveContainer?.settings;
+        if (s == null) return;
+        float c = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        if (music) s.musicVolume = c; else s.effectsVolume = c;
+        SaveManager.Save(false);
+        SoundManager.Instance?.ApplyVolumes();
     }
 
     public void CallPrivacySetting() => ChannelSdk.OpenPrivacyPolicy();
