@@ -16,9 +16,9 @@ public class ShoreWater : Component
     public float plateSize = 10f;
     /// <summary>How far the beach reaches past a plate's edge: the water's shore line.</summary>
     public float beachWidth = 0.75f;
-    public float margin = 14f;
+    public float margin = 10f;
     public float reach = 220f;
-    public int cellsPerPlate = 4;
+    public int cellsPerPlate = 2;
 
     readonly List<Platform> plates = new();
     Mesh mesh;
