@@ -12,6 +12,8 @@ public interface IScenario
     void Setup(HeadlessHost host);
     /// <summary>Per-frame work outside the engine loop (scripted input); usually nothing.</summary>
     void BeforeFrame(HeadlessHost host) { }
+    /// <summary>Measured frames when the scenario wants its own count (0: the runner's).</summary>
+    int Frames => 0;
 }
 
 public static class Program
@@ -20,7 +22,7 @@ public static class Program
     {
         string only = null;
         int warm = 600, frames = 1200;
-        bool warmGiven = false, framesGiven = false;
+        bool warmGiven = false, framesGiven = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,13 +30,19 @@ public static class Program
                 case "--scenario" when i + 1 < args.Length: only = args[++i]; break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; framesGiven = true; i++; break;
                 case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; warmGiven = true; i++; break;
-                case "--list": foreach (var s in Scenarios.All()) Console.WriteLine(s.Name); Console.WriteLine(RenderScenario.Name); return 0;
+                case "--trace": trace = true; break;
+                case "--list":
+                    foreach (var s in Scenarios.All()) Console.WriteLine(s.Name);
+                    Console.WriteLine(RenderScenario.Name);
+                    Console.WriteLine(BotScenario.Name);
+                    return 0;
                 default:
-                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--list]");
+                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--trace] [--list]");
                     return 2;
             }
         }
         Log.ConsoleLevel = LogLevel.Warning;
+        if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0, trace);
         // The render scenario needs a window (a display): run alone, or with the rest when there is one.
         bool render = only == RenderScenario.Name || (only == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         bool any = false;
@@ -42,7 +50,7 @@ public static class Program
         {
             if (only != null && sc.Name != only) continue;
             any = true;
-            Run(sc, warm, frames);
+            Run(sc, warm, framesGiven || sc.Frames <= 0 ? frames : sc.Frames);
         }
         if (render) return RenderScenario.Run(warmGiven ? warm : 120, framesGiven ? frames : 600);
         if (!any) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }

@@ -14,6 +14,8 @@ public static partial class Scenarios
         () => new RigidBodies(),
         () => new RunningTweens(),
         () => new IslandChop(),
+        () => new IslandFull(),
+        () => new IslandAI(),
     };
 
     public static IEnumerable<IScenario> All()

@@ -31,6 +31,15 @@ public sealed class DesktopHost : IDisposable
     int lastViewW, lastViewH, lastViewX, lastViewY, lastTw, lastTh;
     Rectangle letterbox;
     bool windowOpen, audioOpen, fingerDown;
+    X11ButtonEvents buttonEvents;
+    int rawPressFrame = -100, windowPressFrame = -1;
+    Action<bool> onButtonEvent;
+    Vec2 feedPos;
+    bool feedInside;
+    // Keys pressed since the last frame, from the window's queue: a press and release that both fall
+    // between two frames leave the key up in its state but are still in the queue.
+    readonly bool[] keyPressedInFrame = new bool[512];
+    bool altPressedInFrame, altHeldLastFrame;
     RaylibAudio audio;
     int frames;
     readonly FrameChange frameChange = new();
@@ -85,7 +94,8 @@ public sealed class DesktopHost : IDisposable
         OpenAudio();
         var assets = AssetPaths.Root;
         var codepoints = FontSet.CollectAssetCodepoints(assets);
-        foreach (var ch in "伐木小岛金币木材拖动方块") codepoints.Add(ch);
+        FontSet.AddCodeTexts(codepoints, typeof(Zelkit.GameManager).Assembly);
+        FontSet.AddCodeTexts(codepoints, typeof(DesktopHost).Assembly);
         fonts = new FontSet(AssetPaths.Get("fonts/DejaVuSans-Bold-Latin.ttf"), AssetPaths.Get("fonts/DroidSansFallback-GB2312.ttf"), codepoints);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
@@ -111,10 +121,16 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (QuitSignals.Requested != null)
+            {
+                Log.Info($"Quitting: {QuitSignals.Requested} asked the game to stop.");
+                break;
+            }
             double frameStart = Raylib.GetTime();
             double measured = frameStart - lastFrameStart;
             lastFrameStart = frameStart;
             if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
+            DrainKeyQueue();
             HandleWindowKeys();
             UpdateLayout();
             FeedInput();
@@ -152,6 +168,19 @@ public sealed class DesktopHost : IDisposable
     int appliedFrameRate = int.MinValue;
 
     void OnApplicationQuitting() => applicationQuitRaised = true;
+
+    /// <summary>The window is gone with its display: quit as a closed window does, then end the process.</summary>
+    void OnDisplayLost()
+    {
+        Log.Info("Quitting: the connection to the X display was lost.");
+        if (!applicationQuitRaised) Application.Quit();
+        RaiseQuitting();
+        try { runtime?.Shutdown(); } catch (Exception e) { Log.Error($"Engine shutdown failed: {e}"); }
+        runtime = null;
+        Log.Info($"Quit after {frames} frames.");
+        Log.SetFile(null);
+        Environment.Exit(0);
+    }
 
     /// <summary>The host paces frames itself (also those it does not draw), so raylib does not wait.</summary>
     void ApplyFrameRate()
@@ -208,6 +237,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "伐木小岛 Timber Island");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         windowOpen = true;
+        buttonEvents = X11ButtonEvents.TryOpen();
+        QuitSignals.WatchDisplay(OnDisplayLost);
+        onButtonEvent = OnButtonEvent;
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -233,11 +265,33 @@ public sealed class DesktopHost : IDisposable
 
     public bool AudioAvailable => audioOpen;
 
+    void DrainKeyQueue()
+    {
+        Array.Clear(keyPressedInFrame);
+        altPressedInFrame = false;
+        bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt may go down one frame and come up in the same batch as Enter the next.
+        bool altDown = altNow || altHeldLastFrame;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)keyPressedInFrame.Length) keyPressedInFrame[k] = true;
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.LeftAlt || key == KeyboardKey.RightAlt) altPressedInFrame = true;
+            // Every press toggles, however short it was.
+            if (key == KeyboardKey.F11 || (key == KeyboardKey.Enter && (altDown || altPressedInFrame))) toggleFullScreenPresses++;
+        }
+        altHeldLastFrame = altNow || altPressedInFrame;
+    }
+
+    int toggleFullScreenPresses;
+
     void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        for (; toggleFullScreenPresses > 0; toggleFullScreenPresses--)
+        {
             Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen on." : "Borderless full screen off.");
+        }
     }
 
     /// <summary>
@@ -303,16 +357,53 @@ public sealed class DesktopHost : IDisposable
     public static Vector2 WindowToView(Vector2 p, Rectangle box, int viewW, int viewH)
         => new((p.X - box.X) / box.Width * viewW, (1f - (p.Y - box.Y) / box.Height) * viewH);
 
+    void OnButtonEvent(bool pressed)
+    {
+        var input = InputSystem.Current;
+        if (pressed)
+        {
+            rawPressFrame = frames;
+            if (fingerDown || !feedInside || !Raylib.IsCursorOnScreen()) return;
+            fingerDown = true;
+            input.FeedPointer(0, feedPos, true);
+        }
+        else if (fingerDown)
+        {
+            fingerDown = false;
+            input.FeedPointer(0, feedPos, false);
+        }
+    }
+
     void FeedInput()
     {
         var input = InputSystem.Current;
         var mouse = Raylib.GetMousePosition();
         var p = WindowToView(mouse, letterbox, viewW, viewH);
         bool inside = p.X >= 0 && p.Y >= 0 && p.X < viewW && p.Y < viewH;
-        // A touch starts only inside the game view; once down it follows the mouse anywhere.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside) fingerDown = true;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) fingerDown = false;
         var pos = new Vec2(p.X, p.Y);
+        feedPos = pos;
+        feedInside = inside;
+        // A touch starts only inside the game view; once down it follows the mouse anywhere.
+        // With the button's own events every press and release arrives, also both within one frame.
+        if (buttonEvents != null)
+        {
+            buttonEvents.Drain(onButtonEvent);
+            // The window saw a press that the raw events never brought (a synthetic click sent
+            // to the window, a display that does not report them): read the button state instead.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && windowPressFrame < 0) windowPressFrame = frames;
+            if (windowPressFrame >= 0 && rawPressFrame >= windowPressFrame - 2) windowPressFrame = -1;
+            if (windowPressFrame >= 0 && frames - windowPressFrame > 2)
+            {
+                Log.Info("The display's raw button events do not arrive; reading the window's button state.");
+                buttonEvents.Dispose();
+                buttonEvents = null;
+            }
+        }
+        if (buttonEvents == null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside) fingerDown = true;
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) fingerDown = false;
+        }
         PointerPosition = pos;
         PointerDown = fingerDown;
         input.FeedPointer(0, pos, fingerDown);
@@ -321,10 +412,12 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < pairs.Length; i++)
         {
             bool down = Raylib.IsKeyDown(pairs[i].key);
+            int k = (int)pairs[i].key;
+            if (!down && (uint)k < (uint)keyPressedInFrame.Length && keyPressedInFrame[k]) input.FeedKey(pairs[i].code, true);
             keysDown[(int)pairs[i].code] = down;
             input.FeedKey(pairs[i].code, down);
         }
-        bool m0 = Raylib.IsMouseButtonDown(MouseButton.Left), m1 = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool m0 = fingerDown || Raylib.IsMouseButtonDown(MouseButton.Left), m1 = Raylib.IsMouseButtonDown(MouseButton.Right);
         keysDown[(int)KeyCode.Mouse0] = m0;
         keysDown[(int)KeyCode.Mouse1] = m1;
         input.FeedKey(KeyCode.Mouse0, m0);
@@ -478,6 +571,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Application.quitting -= OnApplicationQuitting;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         try { runtime?.Shutdown(); } catch (Exception e) { Log.Error($"Engine shutdown failed: {e}"); }
         runtime = null;
         if (previousMeasurer != null) TextMetrics.Measurer = previousMeasurer;

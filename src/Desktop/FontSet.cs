@@ -211,4 +211,38 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
         return set;
     }
+
+    /// <summary>
+    /// Adds the CJK codepoints of every text written in an assembly's code (labels built by hand,
+    /// not read from an asset), so the first bake already holds what the first screens show.
+    /// </summary>
+    public static void AddCodeTexts(HashSet<int> set, System.Reflection.Assembly assembly)
+    {
+        string path = assembly.Location;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!pe.HasMetadata) return;
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            if (System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetHeapSize(md, System.Reflection.Metadata.Ecma335.HeapIndex.UserString) <= 1) return;
+            var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+            while (!handle.IsNil)
+            {
+                string s = md.GetUserString(handle);
+                for (int i = 0; i < s.Length;)
+                {
+                    int cp = TextLayout.ReadCodepoint(s, i, out int n);
+                    if (cp >= 0x2E80) set.Add(cp);
+                    i += n;
+                }
+                handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(md, handle);
+            }
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Fonts: could not read the texts of {assembly.GetName().Name}: {e.Message}");
+        }
+    }
 }

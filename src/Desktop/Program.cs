@@ -40,6 +40,7 @@ public static class Program
             if (e.ExceptionObject is Exception ex) CrashReport.Write(dataDir, ex, DesktopHost.AppVersion());
         };
 
+        using var quitSignals = QuitSignals.Listen();
         var host = new DesktopHost(options, dataDir);
         host.Quitting += GameBoot.Quitting;
         try

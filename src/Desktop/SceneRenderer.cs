@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public EMaterial material;
         public Matrix4x4 world;
         public float distance;
+        public float alpha;
     }
 
     static int FarToNear(Transparent a, Transparent b)
@@ -202,12 +203,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!gpu.uploaded[s]) continue;
                 var mat = r.GetSharedMaterial(s) ?? fallback;
-                if (mat.transparent)
+                // Faded renderers (see-through while hiding the player) blend like transparent ones.
+                if (mat.transparent || r.fadeAlpha < 1f)
                 {
                     var c = mesh.bounds.center;
                     var wc = Vector3.Transform(new Vector3(c.x, c.y, c.z), m);
                     float dist = Vector3.DistanceSquared(wc, new Vector3(camPos.x, camPos.y, camPos.z));
-                    transparent.Add(new Transparent { renderer = r, gpu = gpu, part = s, material = mat, world = m, distance = dist });
+                    transparent.Add(new Transparent { renderer = r, gpu = gpu, part = s, material = mat, world = m, distance = dist, alpha = Math.Clamp(r.fadeAlpha, 0f, 1f) });
                     continue;
                 }
                 Draw(gpu.parts[s], mat, m);
@@ -220,7 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparent.Count; i++)
         {
             var t = transparent[i];
-            Draw(t.gpu.parts[t.part], t.material, t.world);
+            Draw(t.gpu.parts[t.part], t.material, t.world, t.alpha);
         }
         Rlgl.EnableDepthMask();
         transparent.Clear();
@@ -333,7 +335,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         TrianglesLastFrame += part.TriangleCount;
     }
 
-    void Draw(RlMesh part, EMaterial mat, Matrix4x4 world)
+    void Draw(RlMesh part, EMaterial mat, Matrix4x4 world, float alpha = 1f)
     {
         if (mat.shader == "Water")
         {
@@ -342,7 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rgba c = mat.color;
         var e = mat.emission;
-        var cv = new Vector4(c.r, c.g, c.b, c.a);
+        var cv = new Vector4(c.r, c.g, c.b, c.a * alpha);
         var ev = new Vector4(e.r, e.g, e.b, e.a);
         float unlit = mat.shader == "Unlit" ? 1f : 0f;
         if (cv != lastColor) { Raylib.SetShaderValue(shader, locColor, cv, ShaderUniformDataType.Vec4); lastColor = cv; }

@@ -70,6 +70,19 @@ public class AnalyticsTests
 public class HapticTests
 {
     [Fact]
+    public void A_stream_of_haptics_is_counted_without_a_log_line_each()
+    {
+        using var data = new TestData();
+        using var host = Scenes.BootSaveOnly();
+        HapticManager.ResetForTests();
+        int linesBefore = Log.Snapshot().Count;
+        for (int i = 0; i < 200; i++) HapticManager.CallHaptic(HapticTypes.LightImpact);
+        Assert.Equal(200, HapticManager.Played);
+        Assert.Equal(HapticTypes.LightImpact, HapticManager.LastPlayed);
+        Assert.InRange(Log.Snapshot().Count - linesBefore, 0, 1);
+    }
+
+    [Fact]
     public void With_vibrations_off_nothing_fires_but_a_throttled_call_still_takes_the_window()
     {
         using var data = new TestData();
@@ -86,7 +99,7 @@ public class HapticTests
         host.StepSeconds(0.6f);
         HapticManager.CallHapticOnRepeat(HapticTypes.MediumImpact, 0.5f);
         Assert.Equal(1, HapticManager.Played);
-        Assert.True(Log.Contains(LogLevel.Info, "Haptic MediumImpact"));
+        Assert.Equal(HapticTypes.MediumImpact, HapticManager.LastPlayed);
     }
 
     [Fact]

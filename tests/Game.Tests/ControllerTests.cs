@@ -38,6 +38,21 @@ public class ControllerTests
     }
 
     [Fact]
+    public void A_finger_that_vanishes_without_an_end_still_releases_and_stops_the_walk()
+    {
+        using var w = new HarvestWorld(withIsland: false);
+        using var r = new Recorder();
+        w.HoldStick(0.1f, 0f);
+        Assert.True(w.Player.isMoving);
+        InputSystem.Current.ResetAll();   // every touch gone at once, none of them ended
+        w.Frames(1);
+        Assert.Equal(1, r.Count("release"));
+        Assert.False(w.Controller.isInputStarted);
+        Assert.Equal(-1, w.Controller.fingerID);
+        Assert.False(w.Player.isMoving);
+    }
+
+    [Fact]
     public void A_second_finger_is_ignored_until_the_first_is_released()
     {
         using var w = new HarvestWorld(withIsland: false);

@@ -135,4 +135,21 @@ public class DropTests
         w.Seconds(1f);
         Assert.Equal(offered, item.gameObject.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData(true, true)]    // its offer screen is open: the ground countdown waits
+    [InlineData(false, false)]  // closed: the item vanishes after its time on the ground
+    public void A_special_item_lies_on_while_its_offer_is_open(bool offerOpen, bool stillThere)
+    {
+        using var w = new HarvestWorld();
+        var item = (ResourceDrop)w.Pools.GetFromPool("CoinBag");
+        item.transform.position = w.Player.transform.position + new Vec3(6f, 0.3f, 6f);   // out of his reach
+        item.platform = FirstPlate(w);
+        item.dropDurationOnGround = 2f;
+        item.PlayResourceControllerDrop();
+        w.Seconds(1.2f);
+        item.onSpecialItemScreen = offerOpen;
+        w.Seconds(3f);
+        Assert.Equal(stillThere, item.gameObject.activeInHierarchy);
+    }
 }

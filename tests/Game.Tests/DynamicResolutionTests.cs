@@ -95,4 +95,15 @@ public sealed class DynamicResolutionTests : IDisposable
         Assert.Equal("30 FPS\nScale: 0.500x0.550\nResolution: 360x704\nScaleFactor: 0.500x0.550",
             DynamicResolutionManager.FrameDataText(30, 0.5f, 0.55f, 0.5f, 0.55f, 720, 1280));
     }
+
+    [Fact]
+    public void The_scale_returns_to_full_when_the_manager_goes()
+    {
+        Boot(30f);
+        host.StepFrames(40);
+        Assert.Equal(0.5f, Factor);
+        EngineObject.DestroyImmediate(manager.gameObject);
+        Assert.Equal(1f, Factor);
+        Assert.Equal(1f, ScalableBufferManager.widthScaleFactor);
+    }
 }

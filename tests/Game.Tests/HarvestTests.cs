@@ -146,9 +146,77 @@ public class HarvestTests
     }
 
     [Fact]
+    public void The_back_stacks_are_logs_across_his_back_clear_of_the_body_and_facing_the_camera()
+    {
+        using var w = new HarvestWorld(prepare: s => s.progression.woods = 300, withIsland: false);
+        var p = w.Player;
+        p.transform.rotation = Quat.identity;   // back to the camera, as the rig looks at him
+        w.Frames(1);
+        var body = Player.CharacterMesh(p.transform).bounds;
+        var cam = w.Parts.camera.transform.position;
+        int logs = 0;
+        foreach (var column in p.stacksManager.stackControllers)
+            foreach (var piece in column.stacks)
+            {
+                Assert.True(piece.activeInHierarchy);
+                var b = piece.GetComponent<MeshRenderer>().bounds;
+                Assert.InRange(b.size.x, 0.2f, 0.3f);             // a log lying across the back, not a sliver
+                Assert.True(b.max.z < body.min.z, "behind the body, not inside it");
+                Assert.False(body.IntersectsSegment(cam, b.center), "the body does not hide it from the camera");
+                logs++;
+            }
+        Assert.Equal(20, logs);
+    }
+
+    [Fact]
     public void The_saved_wood_shows_on_the_back_at_start()
     {
         using var w = new HarvestWorld(prepare: s => s.progression.woods = 7);
         Assert.Equal(4, w.Player.stacksManager.stackControllers[0].VisibleCount);
+    }
+}
+
+/// <summary>The stroke range against the swing's reach, with the lumberjack standing where a player stops by a tree.</summary>
+public class StrokeReachTests
+{
+    /// <summary>Stands him <paramref name="distance"/> from a tree's centre, the tree <paramref name="angle"/> degrees off his facing.</summary>
+    static (HarvestWorld w, ResourceController tree, bool swung) StandBy(float angle, float distance, float seconds)
+    {
+        var w = new HarvestWorld();
+        var p = w.Player;
+        p.resourceDropTrigger.radius = 0.1f;
+        var tree = w.NearestTree(new Vec3(12f, 0f, 12f));
+        float a = angle * MathF.PI / 180f;
+        Vec3 at = tree.transform.position - new Vec3(MathF.Sin(a), 0f, MathF.Cos(a)) * distance;
+        p.Teleport(new Vec3(at.x, 0.05f, at.z));
+        p.transform.rotation = Quat.identity;
+        bool swung = false;
+        int frames = (int)(seconds * 60f);
+        for (int f = 0; f < frames; f++) { w.Frames(1); swung |= !p.canStroke; }
+        return (w, tree, swung);
+    }
+
+    [Theory]
+    [InlineData(0f, 1.0f)]     // in front, close by
+    [InlineData(0f, 2.0f)]     // in front, at arm and axe's length
+    [InlineData(90f, 1.0f)]    // beside him
+    [InlineData(90f, 1.6f)]
+    [InlineData(135f, 1.0f)]   // beside and a little behind, as he stops after walking past
+    [InlineData(180f, 1.0f)]   // right behind him
+    public void Standing_by_a_tree_he_turns_to_it_and_chops_it(float angle, float distance)
+    {
+        var (w, tree, _) = StandBy(angle, distance, 3f);
+        using (w) Assert.True(tree.currentLife < tree.startLife || tree.isBroken, $"life {tree.currentLife} at {distance} and {angle} degrees");
+    }
+
+    [Fact]
+    public void A_tree_beyond_the_axes_reach_does_not_make_him_swing()
+    {
+        var (w, tree, swung) = StandBy(0f, 2.8f, 1.5f);
+        using (w)
+        {
+            Assert.False(swung);
+            Assert.Equal(tree.startLife, tree.currentLife);
+        }
     }
 }

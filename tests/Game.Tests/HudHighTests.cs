@@ -101,6 +101,28 @@ public class HudHighTests
     }
 
     [Fact]
+    public void An_animated_bar_runs_on_real_time_and_reaches_its_value_with_the_game_paused()
+    {
+        using var g = UiGame.Boot();
+        var go = new GameObject("Bar", null, ui: true);
+        var image = go.AddComponent<Image>();
+        var target = go.AddComponent<ImageProgressorTarget>();
+        var bar = go.AddComponent<Progressor>();
+        bar.progressorTargets = new ProgressorTarget[] { target };
+        g.Host.Step();
+        Time.timeScale = 0f;
+        try
+        {
+            bar.SetValue(1f);
+            g.Host.StepSeconds(bar.Time * 0.5f);
+            Assert.InRange(image.fillAmount, 0.2f, 0.8f);   // on its way, neither stuck nor jumped
+            g.Host.StepSeconds(bar.Time);
+            Assert.Equal(1f, image.fillAmount);
+        }
+        finally { Time.timeScale = 1f; }
+    }
+
+    [Fact]
     public void Progress_targets_show_the_loading_value()
     {
         using var g = UiGame.Boot();

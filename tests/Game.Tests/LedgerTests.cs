@@ -121,6 +121,18 @@ sealed class LedgerScene : IDisposable
 public class LedgerCounterTests
 {
     [Fact]
+    public void A_gain_and_a_spending_each_ask_for_a_save_that_reaches_the_file()
+    {
+        using var scene = new LedgerScene();
+        scene.Host.StepSeconds(11f);   // past the shortest time between two saves
+        scene.Ledger.IncreaseResources(ResourceManager.eResourceType.coin, 70);
+        Assert.Equal(70L, SaveContainer.Load(SaveManager.FilePath).progression.coins);
+        scene.Host.StepSeconds(11f);
+        scene.Ledger.DecreaseResources(ResourceManager.eResourceType.coin, 30);
+        Assert.Equal(40L, SaveContainer.Load(SaveManager.FilePath).progression.coins);
+    }
+
+    [Fact]
     public void First_frame_takes_the_counters_from_the_record_and_shows_them()
     {
         using var s = new LedgerScene(r => { r.progression.coins = 1500; r.progression.maxCoins = 2000; r.progression.woods = 15; r.progression.maxWoods = 15; });

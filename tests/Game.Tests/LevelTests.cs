@@ -200,6 +200,27 @@ public class LevelTests
     }
 
     [Fact]
+    public void On_arrival_the_camera_rig_sits_over_the_player_and_he_may_move_again()
+    {
+        using var s = new Islands(3, TwoBoats);
+        var rig = new GameObject("CameraRig");
+        var cam = new GameObject("Main Camera", rig.transform);
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        rig.transform.position = new Vec3(40f, 40f, 40f);
+        s.Player.SetModeVoid();   // the voyage holds him
+        SaveManager.saveContainer.progression.level = 1;
+        s.Manager.DoChangeLevel(2);
+        Assert.False(s.Player.canMove);
+        s.Host.Step();
+        Assert.Equal(new Vec3(1, 0, -1), s.Player.transform.position);
+        Assert.Equal(s.Player.transform.position + s.Player.offsetCamera, rig.transform.position);
+        Assert.True(s.Player.canMove);
+        Assert.NotNull(s.Player.DoAction);
+        Assert.True(s.Player.forceCameraPosition);
+    }
+
+    [Fact]
     public void Without_a_matching_boat_the_player_arrives_at_a_built_boat_or_the_origin()
     {
         using var s = new Islands(3, (i, root) =>

@@ -92,8 +92,12 @@ public class LocalizationTests
         var c = new GameObject("label").AddComponent<LanguageClient>();
         c.id = 1;
         c.isReplaceUnderscores = true;
+        var label = new GameObject("Text", c.transform, ui: true).AddComponent<Text>();
+        var world = new GameObject("WorldText", c.transform).AddComponent<WorldText>();
         host.Step();
         Assert.Equal("Tap\nto\nplay", c.text);
+        Assert.Equal("Tap\nto\nplay", label.text);   // its own labels show it
+        Assert.Equal("Tap\nto\nplay", world.text);
     }
 
     [Fact]

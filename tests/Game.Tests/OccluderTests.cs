@@ -66,3 +66,28 @@ public class OccluderTests
         Assert.True(rig.model.localScale.y < 0.5f);
     }
 }
+
+/// <summary>Trees and whatever else stands between the camera and the lumberjack fade while they hide him.</summary>
+public class SeeThroughGameTests
+{
+    [Fact]
+    public void A_tree_between_the_camera_and_the_lumberjack_fades_and_comes_back_when_he_walks_on()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        var tree = w.NearestTree(new Vec3(-3f, 0f, 3f));
+        // He stands two units past the tree as the camera looks at him: its crown hides him.
+        Vec3 at = tree.transform.position + new Vec3(0f, 0f, 2f);
+        p.Teleport(new Vec3(at.x, 0.05f, at.z));
+        w.Seconds(1.5f);
+        var see = w.Parts.camera.GetComponent<SeeThrough>();
+        Assert.Equal(see.fadedAlpha, tree.foliageMeshRenderer.fadeAlpha);
+        Assert.Equal(1f, Player.CharacterMesh(p.transform).fadeAlpha);
+        foreach (var r in p.stacksManager.GetComponentsInChildren<MeshRenderer>(true)) Assert.Equal(1f, r.fadeAlpha);
+
+        p.Teleport(new Vec3(at.x + 8f, 0.05f, at.z - 6f));
+        w.Seconds(1.5f);
+        Assert.Equal(1f, tree.foliageMeshRenderer.fadeAlpha);
+        Assert.Equal(1f, tree.trunkMeshRenderer.fadeAlpha);
+    }
+}

@@ -138,3 +138,110 @@ public class PlayerTests
         Assert.False(p.isMoving);
     }
 }
+
+/// <summary>The interface holding a selected button, and the first-person view.</summary>
+public class PlayerInterfaceTests
+{
+    [Fact]
+    public void While_a_button_is_selected_he_neither_walks_nor_turns()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        p.rotationSpeed = 0f;
+        var events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        var button = new GameObject("Button").AddComponent<Button>();
+        w.Frames(1);
+
+        w.HoldStick(0f, 0.2f);      // walking toward +z
+        Assert.True(p.isMoving);
+        events.SetSelectedGameObject(button.gameObject);
+        Vec3 at = p.transform.position, facing = p.transform.forward;
+        w.Move(0.7f, 0.5f);         // the finger now asks for +x
+        w.Seconds(0.5f);
+        Assert.True(Vec3.Distance(at, p.transform.position) < 0.01f, "no walking while the button is selected");
+        Assert.Equal(facing, p.transform.forward);
+
+        events.SetSelectedGameObject(null);
+        w.Seconds(0.5f);
+        Assert.True(p.transform.position.x - at.x > 0.5f, "walks on once the button lets go");
+    }
+}
+
+/// <summary>The first-person view steered with the two on-screen sticks.</summary>
+public class FirstPersonTests
+{
+    static Vec2 PointIn(RectTransform rt, float fx, float fy)
+    {
+        var corners = new Vec3[4];
+        rt.GetWorldCorners(corners);
+        var a = RectTransformUtility.WorldToScreenPoint(rt, corners[0]);
+        var b = RectTransformUtility.WorldToScreenPoint(rt, corners[2]);
+        return new Vec2(a.x + (b.x - a.x) * fx, a.y + (b.y - a.y) * fy);
+    }
+
+    [Fact]
+    public void The_left_stick_walks_him_along_his_facing_and_the_right_stick_turns_him()
+    {
+        using var g = UiGame.Boot(save: s => s.debugInfo.fpsView = true);
+        g.TapToPlay();
+        var p = Player.Instance;
+        var hud = g.HudHigh;
+        Assert.True(hud.joystickL.gameObject.activeInHierarchy);
+        // Ground under him, as a plate gives it: the first-person view keeps his height on it.
+        var ground = new GameObject("Ground");
+        ground.layer = 14;
+        var box = ground.AddComponent<BoxCollider>();
+        box.size = new Vec3(40f, 1f, 40f);
+        box.center = new Vec3(0f, -0.5f, 0f);
+        var limit = ground.AddComponent<GroundLimit>();
+        limit.xLimit = limit.zLimit = 40f;
+        p.startPosition = new Vec3(0f, 0.5f, 0f);
+        p.Teleport(p.startPosition);
+        p.transform.rotation = Quat.identity;
+        g.Host.StepFrames(2);
+        Vec3 start = p.transform.position;
+
+        g.Host.TouchDown(1, PointIn((RectTransform)hud.joystickL.transform, 0.5f, 0.95f));   // stick pushed forward
+        g.Host.StepSeconds(1f);
+        Assert.True(p.isMoving);
+        Vec3 moved = p.transform.position - start;
+        Assert.True(moved.z > 2f, $"walked {moved}");
+        Assert.InRange(MathF.Abs(moved.x), 0f, 0.1f);
+        g.Host.TouchUp(1);
+        g.Host.StepFrames(2);
+        Assert.False(p.isMoving);
+
+        g.Ui.hudLowScreen.consumablePowerParent.SetActive(false);   // its button lies over the right stick
+        g.Host.TouchDown(1, PointIn((RectTransform)hud.joystickR.transform, 0.95f, 0.5f));   // look to the right
+        g.Host.StepFrames(30);   // about 1.8 degrees a frame
+        Assert.True(p.transform.forward.x > 0.5f, $"facing {p.transform.forward}");
+        g.Host.TouchUp(1);
+    }
+}
+
+/// <summary>Scenery on the island and the lumberjack's path.</summary>
+public class SceneryTests
+{
+    [Fact]
+    public void Walking_into_a_rock_he_goes_around_it_never_through_it()
+    {
+        using var w = new HarvestWorld();
+        var p = w.Player;
+        p.rotationSpeed = 0f;
+        // The first island's rock at (6.5, -3), scale 1.2, stands on a built plate; he walks at it head on.
+        var rock = new Vec3(6.5f, 0f, -3f);
+        p.Teleport(new Vec3(3.5f, 0.05f, -3f));
+        w.Frames(2);
+        w.HoldStick(0.2f, 0f);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Frames(1);
+            var at = p.transform.position;
+            closest = MathF.Min(closest, new Vec2(at.x - rock.x, at.z - rock.z).magnitude);
+        }
+        // The rock's body (0.45 × 1.2) and his own (0.35) never overlap by more than a skin.
+        Assert.True(closest > 0.45f * 1.2f + 0.35f - 0.05f, $"came within {closest} of the rock's centre");
+        Assert.True(p.transform.position.x > rock.x, "and he still gets past it");
+    }
+}

@@ -180,4 +180,110 @@ public class TreeTests
         w.Seconds(1.5f);
         Assert.Equal(wood + 9 * tree.resourceByPointLife, w.Wood);
     }
+
+    static int ActiveSparkles()
+    {
+        var all = new List<PoolObject>();
+        EngineObject.FindObjectsOfType(all, true);
+        int n = 0;
+        foreach (var o in all) if (o.gameObject.activeInHierarchy && o.poolName == "GoldTreeParticle") n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]   // golden again: one sparkle, not two
+    [InlineData(0f, 0)]   // plain again: no sparkle left over
+    public void A_golden_tree_that_regrows_while_damaged_keeps_no_old_sparkle(float chanceNextLife, int sparkles)
+    {
+        using var w = new HarvestWorld(prepare: s => { s.settings.groundPlates = 3; s.progression.lastDateGoldenTree = Clock.Now; });
+        var tree = FarTree(w);
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        tree.chanceToBeGold = 1f;
+        Hit(w, tree, float.PositiveInfinity);
+        w.Seconds(tree.maxDelayToRespawn + 0.5f);
+        Assert.False(tree.isBroken);
+        Assert.Equal(1, ActiveSparkles());
+
+        tree.chanceToBeGold = chanceNextLife;
+        Hit(w, tree, 1f);   // damaged, not felled: it grows back whole after the cool-down
+        w.Seconds(tree.cooldownRespawnDamaging + 0.5f);
+        Assert.Equal(tree.startLife, tree.currentLife);
+        Assert.Equal(sparkles, ActiveSparkles());
+    }
+
+    static int ActiveSpecialItems(HarvestWorld w)
+    {
+        int n = 0;
+        foreach (var d in w.ActiveDrops()) if (d.IsSpecialItem) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData("CoinBag", 100f, 31f, true, false, 1)]    // drawn: the probability beats every draw
+    [InlineData("CoinBag", 100f, 29f, true, false, 0)]    // too soon after the last item
+    [InlineData("CoinBag", 0f, 121f, true, false, 1)]     // never drawn, but forced after the longest wait
+    [InlineData("CoinBag", 100f, 31f, false, false, 0)]   // a hit that may not release items
+    [InlineData("GoldenAxe", 100f, 121f, true, true, 0)]  // refused while the golden axe is owned
+    public void A_hit_releases_a_special_item_by_draw_or_after_the_longest_wait_unless_refused(
+        string item, float probability, float sinceLast, bool canSpecial, bool ownsGoldenAxe, int released)
+    {
+        using var w = new HarvestWorld(prepare: s => s.inAppPurchaseInfo.goldenAxe = ownsGoldenAxe,
+            balance: b => { b.minTimeBeforeSpecialItem = 30f; b.maxTimeBeforeSpecialItem = 120f; });
+        var tree = FarTree(w);
+        tree.specialDrops.Clear();
+        tree.specialDrops.Add(new SpecialDrop { specialDropPoolName = item, dropProbability = probability });
+        w.Ledger.timeSinceLastSpecialItem = sinceLast;
+        tree.DoDamage(1f, canSpecial);
+        Assert.Equal(released, ActiveSpecialItems(w));
+        if (released > 0) Assert.InRange(w.Ledger.timeSinceLastSpecialItem, 0f, 0.1f);
+        else Assert.True(w.Ledger.timeSinceLastSpecialItem >= sinceLast, "a refused item leaves the wait running");
+    }
+
+    [Fact]
+    public void An_ai_axe_hit_clears_the_players_claim_so_a_tree_the_ai_fells_gives_no_experience()
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        tree.OnTriggerEnter(w.Player.weaponTrigger);
+        Assert.True(tree.hitByPlayer);
+        w.Seconds(tree.delayToDelay + 0.05f);
+        var aiAxe = new GameObject("AiAxe");
+        aiAxe.layer = 18;
+        var axe = aiAxe.AddComponent<BoxCollider>();
+        axe.isTrigger = true;
+        tree.currentLife = 0.5f;
+        tree.OnTriggerEnter(axe);
+        Assert.False(tree.hitByPlayer);
+        Assert.True(tree.isBroken);
+        Assert.Equal(0L, SaveManager.saveContainer.progression.playerExp);
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // walking to a tree: takes the one that grew back nearer
+    [InlineData(true, false)]   // on the way home: keeps going
+    public void A_tree_growing_back_makes_walking_ai_lumberjacks_choose_again(bool headingHome, bool retargets)
+    {
+        using var w = new HarvestWorld();
+        var tree = FarTree(w);
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        Hit(w, tree, float.PositiveInfinity);
+        Assert.True(tree.isBroken);
+        ResourceController other = null;
+        foreach (var t in w.Trees())
+            if (t != tree && t.gameObject.activeInHierarchy && !t.isBroken && (other == null
+                || Vec3.Distance(t.transform.position, tree.transform.position) > Vec3.Distance(other.transform.position, tree.transform.position))) other = t;
+        var ai = new GameObject("LumberAI").AddComponent<LumberAI>();
+        ai.enabled = false;   // only the tree's call is under test
+        ai.transform.position = tree.transform.position + new Vec3(0.5f, 0f, 0.5f);
+        ai.resourceTarget = other;
+        ai.isMoving = true;
+        ai.moveToStockBuild = headingHome;
+        Level.Instance.lumbersList.Add(ai);
+        if (Level.Instance.resourceControllerList.Count == 0)
+            foreach (var t in w.Trees()) if (t.gameObject.activeInHierarchy) Level.Instance.resourceControllerList.Add(t);
+        w.Seconds(tree.maxDelayToRespawn + 0.5f);
+        Assert.False(tree.isBroken);
+        Assert.Equal(retargets ? tree : other, ai.resourceTarget);
+    }
 }

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
     internal GameObject go;
     internal bool awoken;
     internal bool started;
+
+    /// <summary>True once the first-frame call-in has run.</summary>
+    public bool hasStarted => started;
     internal bool enabledCalled;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     internal CallIns callIns;

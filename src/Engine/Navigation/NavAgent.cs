@@ -5,6 +5,7 @@ public sealed class NavSystem : EngineSystem
 {
     internal readonly NavGrid grid = new();
     internal readonly List<NavAgent> agents = new(16);
+    internal readonly List<NavObstacle> obstacles = new(16);
 
     static NavSystem cached;
     static Runtime cachedRuntime;
@@ -32,7 +33,10 @@ public sealed class NavSystem : EngineSystem
 /// <summary>
 /// Walks its object over the walkable area to <see cref="destination"/>: accelerates up to <see cref="speed"/>,
 /// follows the path corners, turns toward its motion at <see cref="angularSpeed"/> degrees per second and stops
-/// <see cref="stoppingDistance"/> short of the end. Agents do not avoid each other.
+/// <see cref="stoppingDistance"/> short of the end. With <see cref="avoidance"/> on, it keeps its
+/// <see cref="radius"/> clear of every <see cref="NavObstacle"/> but its own: a step that would close in on
+/// one turns aside (always to the same hand, so two agents meeting head-on pass each other), and when no
+/// turn of up to 90 degrees is free the agent waits where it stands (gives way) until the way clears.
 /// </summary>
 public class NavAgent : Component
 {
@@ -47,6 +51,13 @@ public class NavAgent : Component
     /// <summary>Height of the object's origin above the walkable surface.</summary>
     public float baseOffset;
     public float radius = 0.5f;
+    /// <summary>Steer around obstacles, or wait when no side is free.</summary>
+    public bool avoidance = true;
+
+    /// <summary>True on a frame where every way forward was taken and the agent waited.</summary>
+    public bool isGivingWay { get; private set; }
+    /// <summary>True on a frame where the agent turned aside from its path to pass an obstacle.</summary>
+    public bool isSteering { get; private set; }
 
     readonly NavMeshPath current = new();
     int nextCorner;
@@ -204,6 +215,33 @@ public class NavAgent : Component
                 travel = 0f;
             }
         }
+        isSteering = false;
+        isGivingWay = false;
+        var from = new Vec3(pos.x, 0f, pos.z);
+        if (avoidance && sys.obstacles.Count > 0 && Blocked(sys, from, p))
+        {
+            if (!Steer(sys, from, ref p))
+            {
+                // Nothing is free ahead: wait on the spot, path kept, and try again next frame.
+                isGivingWay = true;
+                velocity = Vec3.zero;
+                currentSpeed = 0f;
+                if (updateRotation && heading.sqrMagnitude > 1e-6f)
+                    t.rotation = Quat.RotateTowards(t.rotation, Quat.LookRotation(heading), angularSpeed * dt);
+                return;
+            }
+            isSteering = true;
+            heading = (p - from).normalized;
+            if (nextCorner >= list.Count) nextCorner = list.Count - 1;
+        }
+        else if (!sys.grid.IsWalkable(p) && sys.grid.IsWalkable(pos))
+        {
+            // A sidestep left the path's line and the straight way back leaves the area: find the way again.
+            var keep = dest;
+            SetDestination(keep);
+            velocity = Vec3.zero;
+            return;
+        }
         bool arrived = nextCorner >= list.Count;
         if (arrived) { current.ClearCorners(); currentSpeed = 0f; }
 
@@ -215,5 +253,74 @@ public class NavAgent : Component
         }
         if (updateRotation && heading.sqrMagnitude > 1e-6f)
             t.rotation = Quat.RotateTowards(t.rotation, Quat.LookRotation(heading), angularSpeed * dt);
+    }
+    static readonly float[] steerAngles = { 35f, 70f, 90f, -35f, -70f, -90f };
+
+    // Whether moving from a to b closes in on an obstacle closer than the two radii.
+    bool Blocked(NavSystem sys, Vec3 a, Vec3 b)
+    {
+        var list = sys.obstacles;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o.gameObject == gameObject) continue;
+            var c = o.transform.position;
+            float r = radius + o.radius;
+            float bx = b.x - c.x, bz = b.z - c.z;
+            float db = bx * bx + bz * bz;
+            if (db >= r * r) continue;
+            float ax = a.x - c.x, az = a.z - c.z;
+            if (db < ax * ax + az * az - 1e-6f) return true;
+        }
+        return false;
+    }
+
+    // Turns the step a-p aside; true with p moved to the first free, walkable turn.
+    bool Steer(NavSystem sys, Vec3 a, ref Vec3 p)
+    {
+        float mx = p.x - a.x, mz = p.z - a.z;
+        if (mx * mx + mz * mz < 1e-10f) return false;
+        for (int i = 0; i < steerAngles.Length; i++)
+        {
+            float rad = steerAngles[i] * (MathF.PI / 180f);
+            float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            var q = new Vec3(a.x + mx * cs - mz * sn, 0f, a.z + mx * sn + mz * cs);
+            if (!sys.grid.IsWalkable(q) || Blocked(sys, a, q)) continue;
+            p = q;
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// A circle on the walkable area that agents with avoidance keep clear of: a character that is not an agent
+/// (the player), or an agent's own body that must still block while its agent is switched off.
+/// </summary>
+public class NavObstacle : Component
+{
+    public float radius = 0.4f;
+    int index = -1;
+
+    protected internal override void OnEnable()
+    {
+        var sys = NavSystem.Get();
+        index = sys.obstacles.Count;
+        sys.obstacles.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var sys = NavSystem.Get();
+        var list = sys.obstacles;
+        if (index >= 0 && index < list.Count && list[index] == this)
+        {
+            int last = list.Count - 1;
+            list[index] = list[last];
+            list[index].index = index;
+            list.RemoveAt(last);
+        }
+        else list.Remove(this);
+        index = -1;
     }
 }

@@ -78,21 +78,27 @@ internal sealed class NavGrid
             searchStamp = 0;
         }
         Array.Clear(walk, 0, n);
-        for (int z = 0; z < h; z++)
+        // Each rectangle marks the cells whose centres it holds (edges included): walkable ones first,
+        // in order (the last one sets the height), then the blocked ones clear theirs.
+        for (int pass = 0; pass < 2; pass++)
         {
-            float cz = originZ + (z + 0.5f) * cellSize;
-            for (int x = 0; x < w; x++)
+            for (int k = 0; k < rects.Count; k++)
             {
-                float cx = originX + (x + 0.5f) * cellSize;
-                bool ok = false, blocked = false; float y = 0f;
-                foreach (var r in rects)
+                var r = rects[k];
+                if (r.blocked != (pass == 1)) continue;
+                int x0 = Math.Max(0, (int)MathF.Ceiling((r.minX - originX) / cellSize - 0.5f));
+                int x1 = Math.Min(w - 1, (int)MathF.Floor((r.maxX - originX) / cellSize - 0.5f));
+                int z0 = Math.Max(0, (int)MathF.Ceiling((r.minZ - originZ) / cellSize - 0.5f));
+                int z1 = Math.Min(h - 1, (int)MathF.Floor((r.maxZ - originZ) / cellSize - 0.5f));
+                for (int z = z0; z <= z1; z++)
                 {
-                    if (cx < r.minX || cx > r.maxX || cz < r.minZ || cz > r.maxZ) continue;
-                    if (r.blocked) blocked = true; else { ok = true; y = r.y; }
+                    int row = z * w;
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (pass == 0) { walk[row + x] = true; height[row + x] = r.y; }
+                        else walk[row + x] = false;
+                    }
                 }
-                int i = z * w + x;
-                walk[i] = ok && !blocked;
-                height[i] = y;
             }
         }
     }

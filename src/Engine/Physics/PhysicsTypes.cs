@@ -94,6 +94,26 @@ public struct Bounds
         return new Vec3(Mathf.Clamp(p.x, a.x, b.x), Mathf.Clamp(p.y, a.y, b.y), Mathf.Clamp(p.z, a.z, b.z));
     }
 
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
+    public readonly bool IntersectsSegment(Vec3 a, Vec3 b)
+    {
+        Vec3 mn = min, mx = max, d = b - a;
+        float t0 = 0f, t1 = 1f;
+        return Slab(a.x, d.x, mn.x, mx.x, ref t0, ref t1)
+            && Slab(a.y, d.y, mn.y, mx.y, ref t0, ref t1)
+            && Slab(a.z, d.z, mn.z, mx.z, ref t0, ref t1);
+    }
+
+    static bool Slab(float origin, float delta, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(delta) < 1e-8f) return origin >= lo && origin <= hi;
+        float ta = (lo - origin) / delta, tb = (hi - origin) / delta;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
+        return t0 <= t1;
+    }
+
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }
 

@@ -18,6 +18,15 @@ public abstract class Renderer : Component
     /// <summary>Order among transparent renderers at the same distance (higher draws later).</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// Opacity the host multiplies into the materials (1: as they are). Below 1 the renderer is
+    /// drawn blended, after the opaque scene. Set by <see cref="SeeThrough"/>.
+    /// </summary>
+    public float fadeAlpha = 1f;
+
+    /// <summary>Whether <see cref="SeeThrough"/> may fade this renderer when it hides its target.</summary>
+    public bool fadesWhenHiding = true;
+
     /// <summary>Whether the renderer casts shadows (a shortcut over <see cref="shadowCastingMode"/>).</summary>
     public bool castShadows
     {

@@ -115,7 +115,8 @@ public static class IslandBuilder
 
         var trees = Models.Node(built.transform, "Trees", Vec3.zero);
         float k = size / 10f;
-        int shift = (p.x * 3 + p.y) % treeSlots.Length;
+        // Plates left of or below the origin have negative coordinates: keep the shift positive.
+        int shift = ((p.x * 3 + p.y) % treeSlots.Length + treeSlots.Length) % treeSlots.Length;
         int planted = 0;
         for (int i = 0; i < treeSlots.Length && planted < p.treeCount; i++)
         {
@@ -176,6 +177,7 @@ public static class IslandBuilder
         "upgrade" => go.AddComponent<BuildUpgrade>(),
         "lumberhouse" => go.AddComponent<BuildResourceStockAI>(),
         "boathouse" => go.AddComponent<BuildBoat>(),
+        "bridge" => go.AddComponent<BuildBridge>(),
         _ => go.AddComponent<BuildBlacksmith>(),
     };
 
@@ -268,7 +270,8 @@ public static class IslandBuilder
         }
         WireKind(b, e, built.transform, fp);
 
-        var ui = Models.Node(t, "PriceInterface", Vec3.zero);
+        // A bridge is paid for at its near end, on the plate it starts from.
+        var ui = Models.Node(t, "PriceInterface", e.kind == "bridge" ? new Vec3(0f, 0f, -(e.length * 0.5f + 2f)) : Vec3.zero);
         b.priceInterfaceParent = ui.transform;
         var zone = Models.PriceZone(ui.transform, Vec3.zero, 3.6f, e.resource);
         var buy = zone.AddComponent<BoxCollider>();
@@ -336,15 +339,20 @@ public static class IslandBuilder
                 house.resourceDropTarget = Models.Node(built, "ResourceDropTarget", new Vec3(0f, 1.4f, -1.2f)).transform;
                 house.spawnAgentTarget = Models.Node(built, "SpawnAgentTarget", new Vec3(0f, 0f, -(fp.y * 0.5f + 0.4f)), new Vec3(0f, 180f, 0f)).transform;
                 house.capacityText = CapacityLabel(built, new Vec3(0f, 5.2f, 0f));
+                Models.FitLumberHouse(house);
                 break;
             }
             case BuildBoat boat:
             {
                 boat.goToNextWorld = e.goToNextWorld;
-                Models.BoatModel(built, new Vec3(-1.9f, -0.45f, -4.2f));
+                var body = Models.BoatModel(built, new Vec3(-1.9f, -0.45f, -4.2f));
                 boat.playerTargetOnDock = Models.Node(built, "PlayerTargetOnDock", new Vec3(0f, 0f, -(fp.y * 0.5f + 0.6f)), new Vec3(0f, 180f, 0f)).transform;
+                Models.FitBoat(boat, body.transform, new Vec3(0f, 0.5f, 0.4f));
                 break;
             }
+            case BuildBridge bridge:
+                Models.FitBridge(bridge, built, e.length);
+                break;
         }
     }
 
@@ -399,6 +407,7 @@ public static class IslandBuilder
                 Models.Shadow(t, 0.75f, 0.6f, 0.25f);
                 Models.Part(t, "Stone", Models.Ball, Models.Rock, new Vec3(0f, 0.25f, 0f), new Vec3(1f, 0.7f, 0.8f));
                 Models.Part(t, "Pebble", Models.Ball, Models.Rock, new Vec3(0.5f, 0.12f, 0.3f), new Vec3(0.4f, 0.3f, 0.4f));
+                Solid(t, 0.45f);
                 break;
             case "bush":
                 Models.Shadow(t, 0.8f, 0f, 0.25f);
@@ -412,6 +421,16 @@ public static class IslandBuilder
                 BuildOccludedScenery(t, s, fence: false);
                 break;
         }
+    }
+
+    /// <summary>A rock stands in the way: an upright capsule too tall to step onto keeps walkers out.</summary>
+    static void Solid(Transform t, float radius)
+    {
+        var c = t.gameObject.AddComponent<CapsuleCollider>();
+        c.direction = 1;
+        c.radius = radius;
+        c.height = 2f;
+        c.center = new Vec3(0f, 1f, 0f);
     }
 
     /// <summary>Scenery that lowers itself (and turns see-through) while the player is near.</summary>

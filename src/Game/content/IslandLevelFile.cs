@@ -56,6 +56,8 @@ public sealed class IslandLevelFile
         public string pool;
         // Boat house.
         public bool goToNextWorld = true;
+        /// <summary>A bridge's span along its own z.</summary>
+        public float length = 10f;
     }
 
     /// <summary>A named spot kept free for a build that comes later (a bridge); it may stand over water.</summary>
@@ -76,7 +78,7 @@ public sealed class IslandLevelFile
     public static readonly string[] SceneryKinds = { "rock", "bush", "fence", "hut" };
 
     /// <summary>Kinds of build a level file may place.</summary>
-    public static readonly string[] BuildKinds = { "shop", "sawmill", "upgrade", "lumberhouse", "boathouse", "blacksmith", "decor" };
+    public static readonly string[] BuildKinds = { "shop", "sawmill", "upgrade", "lumberhouse", "boathouse", "blacksmith", "decor", "bridge" };
 
     /// <summary>Kinds of which the game keeps one shared build, placed on each island where its file puts it.</summary>
     public static readonly string[] SingleBuildKinds = { "upgrade", "sawmill", "lumberhouse" };
@@ -95,6 +97,8 @@ public sealed class IslandLevelFile
     public readonly List<PlaceEntry> places = new();
 
     public const string FirstIslandFile = "levels/island1.json";
+    /// <summary>The islands of the later worlds, in world order.</summary>
+    public static readonly string[] LaterIslandFiles = { "levels/island2.json", "levels/island3.json" };
 
     public static IslandLevelFile LoadAsset(string _relative) => LoadFile(AssetPaths.Get(_relative));
 
@@ -267,6 +271,11 @@ public sealed class IslandLevelFile
             if (Array.IndexOf(PiecePools, e.pool) < 0) throw new IslandLevelException(src, entry, $"unknown pool '{e.pool}'");
         }
         if (e.kind == "boathouse") e.goToNextWorld = Bool(b, "goToNextWorld", src, entry, true);
+        if (e.kind == "bridge")
+        {
+            e.length = Float(b, "length", src, entry, plateSize);
+            if (!(e.length > 0f) || e.length > 4f * plateSize) throw new IslandLevelException(src, entry, "'length' must be above 0 and at most four plates");
+        }
         return e;
     }
 
@@ -350,6 +359,8 @@ public sealed class IslandLevelFile
             foreach (var n in b.after)
                 if (FindPlace(n) != null || !taken.Contains(n) || n == b.name) throw new IslandLevelException(src, entry, $"builds unknown plate or build '{n}' after it");
 
+            // A bridge spans the water between plates.
+            if (b.kind == "bridge") continue;
             var under = PlateAt(b.x, b.z) ?? throw new IslandLevelException(src, entry, "stands off the island, over no plate");
             if (!under.activeOnStart && (b.activeOnStart || !Reaches(b.needs, PlateName(under))))
                 throw new IslandLevelException(src, entry, $"stands on plate {PlateName(under)}, which is neither built at start nor among its prerequisites");

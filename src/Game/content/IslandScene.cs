@@ -67,6 +67,9 @@ public static class IslandScene
         var playerGo = new GameObject("Player");
         playerGo.transform.position = playerStart;
         parts.player = Models.BuildPlayer(playerGo);
+
+        // Trees, scenery and builds between the camera and the lumberjack fade while they hide him.
+        camGo.AddComponent<SeeThrough>().target = playerGo.transform;
         return parts;
     }
 }

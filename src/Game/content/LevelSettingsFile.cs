@@ -169,6 +169,7 @@ public static class LevelCatalog
     {
         if (shippedRegistered) return;
         Register(IslandBuilder.FirstIsland());
+        for (int i = 0; i < IslandLevelFile.LaterIslandFiles.Length; i++) Register(IslandBuilder.FromAsset(IslandLevelFile.LaterIslandFiles[i]));
         shippedRegistered = true;
     }
 

@@ -100,6 +100,7 @@ public static partial class Models
         "upgrade" => new Vec2(3.4f, 3f),
         "lumberhouse" => new Vec2(4f, 3.2f),
         "boathouse" => new Vec2(4f, 3f),
+        "bridge" => new Vec2(3f, 4f),
         _ => new Vec2(3f, 3f),
     };
 
@@ -109,6 +110,7 @@ public static partial class Models
         "sawmill" => 4,
         "upgrade" => 4,
         "lumberhouse" => 3,
+        "bridge" => 0,
         _ => 1,
     };
 

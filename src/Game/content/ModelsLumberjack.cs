@@ -114,12 +114,14 @@ public static partial class Models
             hat.SetActive(false);
         }
 
-        // Stroke range: a capsule across the front of the character.
-        var stroke = Node(t, "StrokeRange", new Vec3(0f, 1f, 0.9f));
+        // Stroke range: a capsule a little ahead of the character, wide enough to hold every tree
+        // the swing can reach once he has turned to it (beside and behind him too), and no more:
+        // tree centres up to 2.2 ahead, 2.0 beside and 1.6 behind.
+        var stroke = Node(t, "StrokeRange", new Vec3(0f, 1f, 0.3f));
         stroke.layer = 0;
         var strokeCapsule = stroke.AddComponent<CapsuleCollider>();
         strokeCapsule.isTrigger = true;
-        strokeCapsule.radius = 0.6f;
+        strokeCapsule.radius = 1.2f;
         strokeCapsule.direction = 0;
         strokeCapsule.height = 2f;
         player.weaponActivation = stroke.AddComponent<WeaponActivation>();
@@ -136,13 +138,13 @@ public static partial class Models
         pull.AddComponent<PlayerResourceDropTrigger>().player = player;
         player.resourceDropTrigger = pullCapsule;
 
-        // Back stacks: two columns of ten logs.
-        var stacks = Node(t, "Stacks", new Vec3(0f, 0.75f, -0.32f));
+        // Back stacks: two columns of ten logs lying across the back, clear of the body.
+        var stacks = Node(t, "Stacks", new Vec3(0f, 0.8f, -0.33f));
         for (int c = 0; c < 2; c++)
         {
             var col = Node(stacks.transform, "Column" + c, new Vec3(c == 0 ? -0.13f : 0.13f, 0f, 0f));
             for (int j = 0; j < 10; j++)
-                Part(col.transform, "Log" + j, LogMesh, Wood, new Vec3(0f, j * 0.1f, 0f), new Vec3(0.22f, 0.09f, 0.09f), new Vec3(0f, 90f, 90f)).SetActive(false);
+                Part(col.transform, "Log" + j, LogMesh, Wood, new Vec3(0f, j * 0.12f, 0f), new Vec3(0.13f, 0.24f, 0.13f), new Vec3(0f, 0f, 90f)).SetActive(false);
             col.AddComponent<StackController>();
         }
         player.stacksManager = stacks.AddComponent<StacksManager>();

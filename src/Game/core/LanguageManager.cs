@@ -166,23 +166,26 @@ namespace Zelkit
         }
     }
 
-    /// <summary>Fills a label with a localized text on its first frame.</summary>
+    /// <summary>Fills its labels (an interface text and a world text) with a localized text on its first frame.</summary>
     public class LanguageClient : Component
     {
+        public Text txt;
+        public WorldText textLabel;
         public int id;
         public bool isReplaceUnderscores;
 
-        /// <summary>The text given to the label.</summary>
+        /// <summary>The text given to the labels.</summary>
         public string text { get; private set; } = "";
-        /// <summary>The label listens here until the interface labels are bound directly.</summary>
-        public event Action<string> TextSet;
 
         protected internal override void Start()
         {
             var t = LanguageManager.GetText(id);
             if (isReplaceUnderscores) t = t.Replace('_', '\n');
             text = t;
-            TextSet?.Invoke(t);
+            if (txt == null) txt = GetComponentInChildren<Text>(true);
+            if (textLabel == null) textLabel = GetComponentInChildren<WorldText>(true);
+            if (txt != null) txt.text = t;
+            if (textLabel != null) textLabel.text = t;
         }
     }
 }

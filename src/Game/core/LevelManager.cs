@@ -17,12 +17,8 @@ namespace Zelkit
         public int currentStepLevelWorldIndex;
         public int lastLevel;
 
-        /// <summary>The world buttons of the boat screen and the world text of the lower HUD listen here.</summary>
-        public static event Action WorldChanged;
-        /// <summary>Raised when the player stands at the arrival point after a level change (camera, fade in).</summary>
-        public static event Action<Vec3> ArrivedOnLevel;
-
         readonly List<BuildBoat> boats = new();
+        readonly List<ResourceDrop> dropsScratch = new();
 
         protected internal override void Awake() => Instance = this;
 
@@ -66,13 +62,40 @@ namespace Zelkit
                     currentStepLevelWorldIndex = levelSettings.GetCurrentStepLevelWorldIndex();
                 }
                 var container = gameContainer ? gameContainer : transform;
+                ReleaseLevelContents(container);
                 for (int i = container.childCount - 1; i >= 0; i--) DestroyImmediate(container.GetChild(i).gameObject);
                 var level = levelSettings.GetLevel();
                 if (level != null) level.Instantiate(container);
             }
             if (GameManager.Instance) GameManager.Instance.LevelCreated();
             if (ResourceManager.Instance) ResourceManager.Instance.SetSingleBuildOnLevel();
-            WorldChanged?.Invoke();
+            UpdateWorldSelection();
+        }
+
+        /// <summary>
+        /// Before the container is emptied: wood and coins still flying to the player are credited and
+        /// every pooled piece lying or flying in the level goes back to its pool, so the pools never
+        /// keep a destroyed copy.
+        /// </summary>
+        void ReleaseLevelContents(Transform _container)
+        {
+            dropsScratch.Clear();
+            _container.gameObject.GetComponentsInChildren(true, dropsScratch);
+            for (int i = 0; i < dropsScratch.Count; i++) dropsScratch[i].SettleBeforeLevelChange();
+            dropsScratch.Clear();
+            if (PoolManager.Instance) PoolManager.Instance.ReclaimUnder(_container);
+        }
+
+        /// <summary>The boats of the island refresh their destination for the current and furthest worlds.</summary>
+        void UpdateWorldSelection()
+        {
+            var level = Level.Instance;
+            if (!level) return;
+            boats.Clear();
+            level.GetComponentsInChildren(true, boats);
+            for (int i = 0; i < boats.Count; i++)
+                if (boats[i].state == Build.eState.Built) boats[i].UpdateDestination();
+            boats.Clear();
         }
 
         public void ProgressToNextLevel()
@@ -110,6 +133,7 @@ namespace Zelkit
                 at = boat.playerTargetOnDock.position;
                 rot = boat.playerTargetOnDock.rotation;
             }
+            if (boat) boat.OnArrival();
             var player = Player.Instance;
             if (player)
             {
@@ -123,10 +147,9 @@ namespace Zelkit
                 }
                 player.SetModeMove();
             }
-            WorldChanged?.Invoke();
+            UpdateWorldSelection();
             var fade = UIManager.Instance ? UIManager.Instance.fadeScreen : null;
             if (fade) fade.StartFadeIn(0.5f, Rgba.black);
-            ArrivedOnLevel?.Invoke(at);
         }
 
         /// <summary>Moving on: the boat that leads back; else a built boat that leads on; else any built boat.</summary>

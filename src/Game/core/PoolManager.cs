@@ -81,13 +81,20 @@ namespace Zelkit
             return n;
         }
 
+        /// <summary>A resting copy of the named pool, activated; never one that was destroyed while lent out or resting.</summary>
         public PoolObject GetFromPool(string _poolName)
         {
             for (int i = 0; i < pools.Count; i++)
             {
                 var pool = pools[i];
                 if (pool.poolName != _poolName) continue;
-                if (pool.poolAvailable.Count == 0) pool.InstantiateInPool();
+                DropDestroyed(pool.poolAvailable);
+                if (pool.poolAvailable.Count == 0)
+                {
+                    // Copies destroyed while lent out will never come back.
+                    DropDestroyed(pool.poolUnAvailable);
+                    pool.InstantiateInPool();
+                }
                 if (pool.poolAvailable.Count == 0) continue;
                 var o = pool.poolAvailable[0];
                 pool.poolUnAvailable.Add(o);
@@ -99,19 +106,66 @@ namespace Zelkit
             return null;
         }
 
+        static void DropDestroyed(List<PoolObject> _list)
+        {
+            for (int i = _list.Count - 1; i >= 0; i--)
+            {
+                var o = _list[i];
+                if (o is null || !o.IsAlive || !o.gameObject.IsAlive) _list.RemoveAt(i);
+            }
+        }
+
+        /// <summary>Takes a lent-out copy back; a destroyed copy is only struck off its pool.</summary>
         public void SendBackToPool(PoolObject _poolObject)
         {
             if (_poolObject is null) return;
+            bool dead = !_poolObject.IsAlive || !_poolObject.gameObject.IsAlive;
             for (int i = 0; i < pools.Count; i++)
             {
                 var pool = pools[i];
-                int at = pool.poolUnAvailable.IndexOf(_poolObject);
-                if (at < 0) continue;
+                int at = IndexOf(pool.poolUnAvailable, _poolObject);
+                if (at < 0)
+                {
+                    if (dead)
+                    {
+                        int rest = IndexOf(pool.poolAvailable, _poolObject);
+                        if (rest >= 0) pool.poolAvailable.RemoveAt(rest);
+                    }
+                    continue;
+                }
+                pool.poolUnAvailable.RemoveAt(at);
+                if (dead) return;
                 _poolObject.Clear();
                 _poolObject.transform.SetParent(pool.poolParent, true);
                 pool.poolAvailable.Add(_poolObject);
-                pool.poolUnAvailable.RemoveAt(at);
                 return;
+            }
+        }
+
+        // By reference: a destroyed object compares equal to null, so the list's own search would not find it.
+        static int IndexOf(List<PoolObject> _list, PoolObject _o)
+        {
+            for (int i = 0; i < _list.Count; i++)
+                if (ReferenceEquals(_list[i], _o)) return i;
+            return -1;
+        }
+
+        /// <summary>
+        /// Takes back every lent-out copy under <paramref name="_root"/> (a level about to be destroyed),
+        /// so the pools keep them.
+        /// </summary>
+        public void ReclaimUnder(Transform _root)
+        {
+            if (_root == null) return;
+            for (int i = 0; i < pools.Count; i++)
+            {
+                var lent = pools[i].poolUnAvailable;
+                for (int k = lent.Count - 1; k >= 0; k--)
+                {
+                    var o = lent[k];
+                    if (o is null || !o.IsAlive || !o.gameObject.IsAlive) { lent.RemoveAt(k); continue; }
+                    if (o.transform.IsChildOf(_root)) SendBackToPool(o);
+                }
             }
         }
     }

@@ -137,25 +137,51 @@ public partial class Player
     void SetAxeMaterial(Axe axe, int index, bool golden)
     {
         if (axe == null) return;
-        Material from = golden ? axe.initialMaterial : goldMaterial, to = golden ? goldMaterial : axe.initialMaterial;
-        SwapMaterialOn(axe.visual, from, to);
+        PaintOn(axe.visual, axe.initialMaterial, golden);
         var fps = FPSController.Instance;
         if (fps != null)
         {
             var v = index < 0 ? fps.greatAxeVisuel : (index < fps.axeVisuels.Count ? fps.axeVisuels[index] : null);
-            SwapMaterialOn(v, from, to);
+            PaintOn(v, axe.initialMaterial, golden);
         }
     }
 
     static readonly List<MeshRenderer> rendererScratch = new();
 
-    /// <summary>The parts of an axe that wear its own look (its head) switch to the other look; handles keep theirs.</summary>
-    static void SwapMaterialOn(GameObject visual, Material from, Material to)
+    /// <summary>Renderers the golden look painted, with the material each wore before.</summary>
+    readonly List<(MeshRenderer renderer, Material before)> goldPainted = new();
+
+    /// <summary>
+    /// Golden: the parts of an axe that wear its own look (its head) take the gold material; handles
+    /// and parts that are gold by design keep theirs. Back: only the parts the golden look painted
+    /// return to what they wore.
+    /// </summary>
+    void PaintOn(GameObject visual, Material own, bool golden)
     {
-        if (visual == null || to == null) return;
+        if (visual == null) return;
         visual.GetComponentsInChildren(true, rendererScratch);
         for (int i = 0; i < rendererScratch.Count; i++)
-            if (rendererScratch[i].sharedMaterial == from) rendererScratch[i].sharedMaterial = to;
+        {
+            var r = rendererScratch[i];
+            int painted = IndexOfPainted(r);
+            if (golden)
+            {
+                if (goldMaterial == null || painted >= 0 || own == null || r.sharedMaterial != own) continue;
+                goldPainted.Add((r, r.sharedMaterial));
+                r.sharedMaterial = goldMaterial;
+            }
+            else if (painted >= 0)
+            {
+                if (r.sharedMaterial == goldMaterial) r.sharedMaterial = goldPainted[painted].before;
+                goldPainted.RemoveAt(painted);
+            }
+        }
+    }
+
+    int IndexOfPainted(MeshRenderer r)
+    {
+        for (int i = 0; i < goldPainted.Count; i++) if (goldPainted[i].renderer == r) return i;
+        return -1;
     }
 
     void SetGoldLook(bool golden, bool alsoExtended)
@@ -279,19 +305,19 @@ public partial class Player
     {
         var hud = ScreenHUDLow.Instance;
         ShowTimer(hud?.goldenAxeTimer, true);
-        float t = duration;
+        double t = duration;   // double: frame times summed in floats drift over long runs
         SetGoldLook(true, false);
         withTheGoldenAxe = true;
         lastGoldenMinutes = lastGoldenSeconds = -1;
         while (t > 0f)
         {
             t -= Time.deltaTime;
-            goldenAxeRemainingTime = t;
-            int m = (int)(t / 60f), s = ShownSeconds(t);
+            goldenAxeRemainingTime = (float)t;
+            int m = (int)(t / 60.0), s = ShownSeconds((float)t);
             if (m != lastGoldenMinutes || s != lastGoldenSeconds)
             {
                 lastGoldenMinutes = m; lastGoldenSeconds = s;
-                SetTimerText(hud?.goldenAxeTimerText, FormatMinutesSeconds(t));
+                SetTimerText(hud?.goldenAxeTimerText, FormatMinutesSeconds((float)t));
             }
             yield return WaitForEndOfFrame.Instance;
         }
@@ -305,7 +331,7 @@ public partial class Player
     {
         var hud = ScreenHUDLow.Instance;
         ShowTimer(hud?.greatAxeTimer, true);
-        float t = duration;
+        double t = duration;
         ShowAxe(-1);
         ShowGreatAxe(true);
         SetWeaponTriggerLength(range);
@@ -313,12 +339,12 @@ public partial class Player
         while (t > 0f)
         {
             t -= Time.deltaTime;
-            greatAxeRemainingTime = t;
-            int m = (int)(t / 60f), s = ShownSeconds(t);
+            greatAxeRemainingTime = (float)t;
+            int m = (int)(t / 60.0), s = ShownSeconds((float)t);
             if (m != lastGreatMinutes || s != lastGreatSeconds)
             {
                 lastGreatMinutes = m; lastGreatSeconds = s;
-                SetTimerText(hud?.greatAxeTimerText, FormatMinutesSeconds(t));
+                SetTimerText(hud?.greatAxeTimerText, FormatMinutesSeconds((float)t));
             }
             yield return WaitForEndOfFrame.Instance;
         }
@@ -334,20 +360,26 @@ public partial class Player
         var hud = ScreenHUDLow.Instance;
         ShowTimer(hud?.goldenAxeTimer, true);
         ShowTimer(hud?.greatAxeTimer, true);
-        float t = duration;
+        // The bundle ends at a date: count down on the clock that the purchase record is read by,
+        // so the great axe and the gold go exactly when the record says the bundle is over.
+        DateTime end = Clock.Now.AddSeconds(duration);
+        double t = duration;
         lastBundleSeconds = int.MinValue;
-        while (t > 0f)
+        while (t > 0.0 || BundleActive)
         {
-            t -= Time.deltaTime;
-            goldenAxeRemainingTime = t;
-            int whole = (int)(t / 3600f) * 10000 + (int)((t % 3600f) / 60f) * 100 + ShownSeconds(t);
+            t = Math.Max(0.0, (end - Clock.Now).TotalSeconds);
+            if (t <= 0.0 && BundleActive) t = SaveManager.saveContainer.inAppPurchaseInfo.GetTimeLeft();
+            goldenAxeRemainingTime = (float)t;
+            float tf = (float)t;
+            int whole = (int)(t / 3600.0) * 10000 + (int)((t % 3600.0) / 60.0) * 100 + ShownSeconds(tf);
             if (whole != lastBundleSeconds)
             {
                 lastBundleSeconds = whole;
-                string text = FormatHoursMinutesSeconds(t);
+                string text = FormatHoursMinutesSeconds(tf);
                 SetTimerText(hud?.goldenAxeTimerText, text);
                 SetTimerText(hud?.greatAxeTimerText, text);
             }
+            if (t <= 0.0 && !BundleActive) break;
             yield return WaitForEndOfFrame.Instance;
         }
         var save = SaveManager.saveContainer;
@@ -375,6 +407,8 @@ public partial class Player
         var gb = Balancing;
         if (save == null || gb == null) return;
         var prog = save.progression;
+        // Levels start at 1; a record that says otherwise is read as level 1.
+        if (prog.playerLevel < 1) prog.playerLevel = 1;
         int level = prog.playerLevel;
         var needs = gb.levelExpNeeds;
         if (needs == null || needs.Count < level) return;

@@ -342,6 +342,12 @@ public class ResourceController : Component
     void DoRespawn()
     {
         var save = SaveManager.saveContainer;
+        // A damaged golden tree regrows without breaking first: its sparkle belongs to the life that ends here.
+        if (goldTreeParticlePool != null)
+        {
+            if (PoolManager.Instance != null) PoolManager.Instance.SendBackToPool(goldTreeParticlePool);
+            goldTreeParticlePool = null;
+        }
         if (save != null && save.settings.groundPlates >= 3)
         {
             int h = save.PastHoursLastTreeGold();

@@ -230,6 +230,25 @@ public class ResourceDrop : PoolObject
         DoCollected();
     }
 
+    /// <summary>
+    /// The island is about to go: a piece on its way to the player credits its gain now, as if it had
+    /// arrived; every other piece just stops. Either way it is ready to go back to its pool.
+    /// </summary>
+    public void SettleBeforeLevelChange()
+    {
+        bool toPlayer = (phase == Phase.Flying && flightToPlayer) || phase == Phase.Hop;
+        if (toPlayer && gain > 0 && giveResource && !IsSpecialItem && ResourceManager.Instance != null)
+            ResourceManager.Instance.IncreaseResources(resourceType, gain);
+        EndFlightCount();
+        phase = Phase.Idle;
+        if (arrowObject != null) arrowObject.SetActive(true);
+        giveResource = true;
+        isAttracted = false;
+        onSpecialItemScreen = false;
+        countdownGround = 0f;
+        lumberAI = null;
+    }
+
     void UpdateVanish(float dt)
     {
         phaseTime += dt;

@@ -77,6 +77,8 @@ public class Level : Component
         for (int i = 0; i < entries; i++) buildLockByPlayerLevelList.Add(new BuildLockByPlayerLevel { playerLevel = i });
         lastCountLumberAI = Save != null ? Save.progression.lumberCountLevel : 0;
         Init();
+        // The house may have lowered a saved count above the maximum while it was restored.
+        if (Save != null) lastCountLumberAI = Save.progression.lumberCountLevel;
     }
 
     /// <summary>Restores and shows every build: built ones built, reachable ones buyable, locked ones registered.</summary>

@@ -30,7 +30,10 @@ public class DynamicResolutionManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        // The scale is the manager's: without it the scene renders at full resolution again.
+        ScalableBufferManager.ResizeBuffers(1f, 1f);
     }
 
     /// <summary>With true, returns to full resolution at once; with false nothing happens.</summary>

@@ -6,7 +6,7 @@ public enum HapticTypes { Selection = 0, Success = 1, Warning = 2, Failure = 3, 
 
 /// <summary>
 /// Haptic feedback, gated by the vibration setting. The desktop has no vibration motor: a haptic
-/// is counted and logged instead.
+/// is counted instead (one fires on every axe hit, far too many for a log line each).
 /// </summary>
 public static class HapticManager
 {
@@ -17,24 +17,12 @@ public static class HapticManager
     public static int Played { get; private set; }
     public static HapticTypes LastPlayed { get; private set; } = HapticTypes.None;
 
-    static readonly string[] lines = BuildLines();
-
-    static string[] BuildLines()
-    {
-        var names = Enum.GetNames<HapticTypes>();
-        var result = new string[names.Length];
-        for (int i = 0; i < names.Length; i++) result[i] = "Haptic " + names[i];
-        return result;
-    }
-
     public static void CallHaptic(HapticTypes type)
     {
         var record = SaveManager.saveContainer;
         if (record == null || !record.settings.isVibrationsOn) return;
         Played++;
         LastPlayed = type;
-        int i = (int)type;
-        Log.Info(i >= 0 && i < lines.Length ? lines[i] : "Haptic");
     }
 
     public static void CallHapticOnRepeat(HapticTypes type, float repeatDelay)

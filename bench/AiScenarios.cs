@@ -1,0 +1,167 @@
+using Engine;
+using Zelkit;
+
+namespace Bench;
+
+/// <summary>
+/// The first island with every plate bought and the lumber house built: ten AI lumberjacks chop, carry
+/// and unload, the scripted finger walks the lumberjack from tree to tree, and 300 wood pieces are kept
+/// in play on the ground.
+/// </summary>
+sealed class IslandAI : IScenario
+{
+    public string Name => "island-ai";
+
+    const int LumberjackCount = 10;
+    const int PiecesInPlay = 300;
+
+    Player player;
+    PoolManager.Pool woodPool;
+    readonly List<ResourceController> trees = new();
+    readonly List<Platform> plates = new();
+    ResourceController target;
+    bool fingerDown;
+    int waitFrames;
+    int nextPlate;
+
+    public void Setup(HeadlessHost host)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Application.persistentDataPath = folder;
+        var save = new SaveContainer();
+        SaveManager.saveContainer = save;
+        var file = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
+        foreach (var p in file.plates)
+            save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = IslandLevelFile.PlateName(file.levelIndex, p.island, p.x, p.y), isUnlock = true });
+        save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodStockLumber", isUnlock = true });
+        save.progression.lumberCountLevel = LumberjackCount;
+        // A house that never fills, so the lumberjacks keep unloading.
+        save.progression.lumberStockLevel = 40;
+
+        Screen.SetSize(720, 1280);
+        var balancing = GameBalancing.LoadDefault();
+        Runtime.Current.SetBuildScenes(new[] { new SceneDefinition("Gameplay", _ =>
+        {
+            var hub = new GameObject("GameManager").AddComponent<GameManager>();
+            hub.gameBalancing = balancing;
+            var settings = new LevelSettings();
+            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = IslandBuilder.FirstIsland() });
+            var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+            levels.levelSettings = settings;
+            levels.gameContainer = new GameObject("GameContainer").transform;
+            var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
+            ledger.gameBalancing = balancing;
+            ledger.singleBuildResourceStockAI = LumberHouse(balancing);
+            var pools = new PoolManagerSettings();
+            foreach (var (template, quantity) in Models.HarvestPools())
+                pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
+            new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
+            player = IslandScene.Build(new Vec3(0f, 0.5f, -3f)).player;
+        }) });
+        host.Boot();
+        host.Step();
+        GameManager.Instance.StartGame();
+        host.Step();
+        player.rotationSpeed = 0f;
+        EngineObject.FindObjectsOfType(trees);
+        EngineObject.FindObjectsOfType(plates);
+        woodPool = PoolManager.Instance.pools.Find(p => p.poolName == Models.WoodDropPool);
+    }
+
+    /// <summary>The shared lumber house on the centre plate, facing the player's start.</summary>
+    static BuildResourceStockAI LumberHouse(GameBalancing gb)
+    {
+        var go = new GameObject("LumberHouse");
+        go.transform.position = new Vec3(0f, 0f, 2.5f);
+        var house = go.AddComponent<BuildResourceStockAI>();
+        house.buildName = "WoodStockLumber";
+        house.price = 500;
+        house.gameBalancing = gb;
+        house.resourcePoolName = Models.WoodDropPool;
+        var built = new GameObject("Built", go.transform);
+        house.buildParent = built.transform;
+        Models.Part(built.transform, "Model", Models.Cube, Models.Wood, new Vec3(0f, 1f, 1f), new Vec3(3f, 2f, 2f));
+        var action = Models.Node(built.transform, "ActionZone", new Vec3(0f, 0f, -1.2f));
+        var zone = action.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vec3(2.6f, 2f, 1.8f);
+        zone.center = new Vec3(0f, 1f, 0f);
+        house.buildActionTrigger = action.AddComponent<BuildActionTrigger>();
+        Models.FitLumberHouse(house);
+        house.spawnAgentTarget = Models.Node(built.transform, "Home", new Vec3(0f, 0f, -1.2f), new Vec3(0f, 180f, 0f)).transform;
+        house.resourceDropTarget = Models.Node(built.transform, "DropTarget", new Vec3(0f, 1.4f, -1.2f)).transform;
+        house.capacityText = Models.Node(built.transform, "Label", new Vec3(0f, 4f, 0f)).AddComponent<WorldText>();
+        house.priceInterfaceParent = new GameObject("PriceInterface", go.transform).transform;
+        return house;
+    }
+
+    ResourceController Nearest()
+    {
+        ResourceController best = null;
+        float d = float.MaxValue;
+        Vec3 p = player.transform.position;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            if (t.isBroken || !t.gameObject.activeInHierarchy) continue;
+            float dd = (t.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = t; }
+        }
+        return best;
+    }
+
+    public void BeforeFrame(HeadlessHost host)
+    {
+        KeepPiecesInPlay();
+        DrivePlayer();
+    }
+
+    // Throws pieces from the pool onto the built plates until 300 are out.
+    void KeepPiecesInPlay()
+    {
+        var pm = PoolManager.Instance;
+        var container = LevelManager.Instance.gameContainer;
+        for (int n = 0; n < 4 && woodPool.poolUnAvailable.Count < PiecesInPlay && plates.Count > 0; n++)
+        {
+            var plate = plates[nextPlate++ % plates.Count];
+            if (plate.state != Build.eState.Built) continue;
+            var drop = pm.GetFromPool(Models.WoodDropPool) as ResourceDrop;
+            if (drop == null) return;
+            var t = drop.transform;
+            t.SetParent(container, true);
+            t.SetPositionAndRotation(plate.transform.position + new Vec3(Rand.Range(-4f, 4f), 1.5f, Rand.Range(-4f, 4f)), Quat.identity);
+            drop.gain = 1;
+            drop.platform = plate;
+            drop.PlayResourceControllerDrop();
+        }
+    }
+
+    void DrivePlayer()
+    {
+        var input = InputSystem.Current;
+        var centre = new Vec2(360f, 640f);
+        if (waitFrames > 0) { waitFrames--; return; }
+        if (target == null || target.isBroken)
+        {
+            if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; waitFrames = 90; return; }
+            target = Nearest();
+            if (target == null) return;
+        }
+        Vec3 to = target.transform.position - player.transform.position;
+        to.y = 0f;
+        if (to.magnitude < 1.5f)
+        {
+            if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; }
+            return;
+        }
+        Vec3 d = to.normalized;
+        if (!fingerDown)
+        {
+            input.FeedPointer(0, centre, true);
+            fingerDown = true;
+            return;
+        }
+        input.FeedPointer(0, centre + new Vec2(d.x * 80f, d.z * 80f), true);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Engine;
+using Zelkit;
+
+namespace Bench;
+
+/// <summary>
+/// The whole game as the desktop boots it (loading scene, "Gameplay", "UI"), headless, from the save
+/// in the current data folder, started with a tap on the start screen and played by <see cref="IslandBot"/>
+/// in fixed 1/60 s frames.
+/// </summary>
+public sealed class BotGame : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    public readonly HeadlessHost Host;
+    public readonly IslandBot Bot;
+    public readonly BotMilestones Goals = new();
+    /// <summary>Frames played since the game started.</summary>
+    public int PlayFrames { get; private set; }
+    public float PlaySeconds => PlayFrames * FrameTime;
+
+    public BotGame(int width = 720, int height = 1280) : this(new HeadlessHost(), width, height) { }
+
+    /// <summary>Boots the game's scenes on a host that has none yet.</summary>
+    public BotGame(HeadlessHost host, int width = 720, int height = 1280)
+    {
+        Screen.SetSize(width, height);
+        Host = host;
+        Host.FrameTime = FrameTime;
+        Host.Runtime.SetBuildScenes(GameScenes.All());
+        Host.Boot();
+        Bot = new IslandBot(Host);
+    }
+
+    /// <summary>Runs the loading screen out and taps the start screen until the lumberjack may walk.</summary>
+    public bool Start(int maxFrames = 60 * 30)
+    {
+        var centre = new Vec2(Screen.width * 0.5f, Screen.height * 0.5f);
+        int lastTap = -1000;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var p = Player.Instance;
+            if (p != null && p.canMove && GameManager.Instance != null && Level.Instance != null) return true;
+            bool ready = UIManager.Instance != null && LoadingUI.Instance == null;
+            if (ready && i - lastTap > 120)
+            {
+                Host.Tap(centre);
+                lastTap = i;
+                i += 2;
+                continue;
+            }
+            Host.Step();
+        }
+        return false;
+    }
+
+    /// <summary>One frame: the bot feeds the finger, the game steps, the purchases are timed.</summary>
+    public void Frame()
+    {
+        Bot.Tick();
+        Host.Step();
+        PlayFrames++;
+        Goals.Check(PlaySeconds);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Game seconds at the first purchase of each goal; -1 while not reached.</summary>
+public sealed class BotMilestones
+{
+    public float shop = -1f, firstPlate = -1f, sawmill = -1f, home = -1f, allPlates = -1f;
+
+    public bool AllReached => shop >= 0f && firstPlate >= 0f && sawmill >= 0f && home >= 0f && allPlates >= 0f;
+
+    public void Check(float seconds)
+    {
+        var level = Level.Instance;
+        if (level == null) return;
+        var builds = level.buildList;
+        for (int i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b == null || b.state != Build.eState.Built || b.isActiveOnStart) continue;
+            switch (b)
+            {
+                case Platform when firstPlate < 0f: firstPlate = seconds; break;
+                case Platform: break;
+                case BuildGenerator when sawmill < 0f: sawmill = seconds; break;
+                case BuildUpgrade when home < 0f: home = seconds; break;
+                case not null when shop < 0f && b.buildName == IslandBot.ShopName: shop = seconds; break;
+            }
+        }
+        if (allPlates < 0f && FirstSubIslandBuilt(level)) allPlates = seconds;
+    }
+
+    /// <summary>Every plate of sub-island 0 is built.</summary>
+    public static bool FirstSubIslandBuilt(Level level)
+    {
+        int n = 0;
+        var plates = level.platformList;
+        for (int i = 0; i < plates.Count; i++)
+        {
+            var p = plates[i];
+            if (p == null || p.islandIndex != 0) continue;
+            if (p.state != Build.eState.Built) return false;
+            n++;
+        }
+        return n > 0;
+    }
+
+    public string Line(double frameMs, long allocPerFrame) => string.Format(CultureInfo.InvariantCulture,
+        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} frame_ms={5:F4} alloc_bytes_per_frame={6}",
+        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), frameMs, allocPerFrame);
+
+    static string S(float seconds) => seconds < 0f ? "-1" : seconds.ToString("F1", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,578 @@
+using Engine;
+using Zelkit;
+
+namespace Bench;
+
+/// <summary>
+/// A player with one finger on the stick, fed through the real touch controller: finger down in the
+/// middle of the screen, pushed toward where it wants to go, lifted to stop. It chops the nearest
+/// standing tree while its back has room, carries the wood to the shop, and stands in the cheapest
+/// price zone it can pay for when it has the coins. Call <see cref="Tick"/> before every frame.
+/// </summary>
+public sealed class IslandBot
+{
+    public enum Goal { Idle, Tree, Drop, Sell, Buy }
+
+    /// <summary>How far the finger sits from where it went down, in screen fractions (inside the leash).</summary>
+    const float StickReach = 0.06f;
+    /// <summary>Close enough to a tree for the stroke sensor to take it.</summary>
+    const float TreeReach = 1.25f;
+    /// <summary>Wood lying this close after a felling is picked up before the next tree.</summary>
+    const float DropSearch = 5f;
+    /// <summary>Frames without getting closer before the bot steps aside.</summary>
+    const int StuckFrames = 45;
+    /// <summary>Frames of walking toward a tree or a zone before the bot gives it up for a while
+    /// (the whole island is crossed in well under half of it).</summary>
+    const int WalkTimeout = 60 * 60;
+    /// <summary>How long a given-up tree or zone is left be.</summary>
+    const int BanFrames = 60 * 60;
+    /// <summary>Frames in the shop without a sale, or in a price zone without the price falling,
+    /// before the bot steps out and in again (a zone that appeared around it has not seen it enter).</summary>
+    const int StallFrames = 90;
+    /// <summary>Step-outs tried before a stalled zone is given up for a while.</summary>
+    const int MaxReentries = 2;
+    /// <summary>The shop's build name.</summary>
+    public const string ShopName = "ConvertWoodToCoin";
+
+    readonly HeadlessHost host;
+    readonly List<ResourceController> trees = new();
+    readonly List<ResourceDrop> drops = new();
+    readonly List<Button> buttons = new();
+    readonly Dictionary<Build, Collider> buyZones = new();
+    readonly Dictionary<Build, Collider> actionZones = new();
+
+    Goal goal;
+    Build goalBuild;
+    /// <summary>What the bot is after, and the build when that is a zone.</summary>
+    public Goal CurrentGoal => goal;
+    public Build GoalBuild => goalBuild;
+    ResourceController goalTree;
+    ResourceDrop goalDrop;
+
+    bool fingerDown;
+    int frame;
+    int goalFrame;
+    float bestDistance;
+    int bestFrame;
+    int detourUntil;
+    int detourSide = 1;
+    long zoneMark;
+    int zoneMarkFrame;
+    int dropsLeftFrame;
+    /// <summary>Trees and zones the bot could not reach or use, with the frame until which it leaves them be.</summary>
+    readonly Dictionary<Component, int> banned = new();
+    int screenFrames;
+    int arrivedFrame;
+    int stepOutUntil;
+    int reentries;
+
+    /// <summary>Wood at which every piece on the back shows: the bot stops chopping there.</summary>
+    public long WoodCapacity { get; private set; } = 40;
+
+    public IslandBot(HeadlessHost host)
+    {
+        this.host = host;
+    }
+
+    /// <summary>One line on what the bot is doing (for traces; allocates).</summary>
+    public string Describe(float seconds)
+    {
+        var p = Me != null ? Me.transform.position : Vec3.zero;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "t={0:F0} goal={1} build={2} wood={3} coins={4} level={5} pos=({6:F1},{7:F1}) move={8}",
+            seconds, goal, goalBuild != null ? goalBuild.buildName : "-", Ledger?.woodCount, Ledger?.coinCount,
+            SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove);
+    }
+
+    /// <summary>Frames spent on each goal, and with the finger down.</summary>
+    public readonly int[] GoalFrames = new int[5];
+    public int WalkingFrames { get; private set; }
+    /// <summary>Panels closed by a tap.</summary>
+    public int PanelsClosed { get; private set; }
+
+    static Player Me => Player.Instance;
+    static ResourceManager Ledger => ResourceManager.Instance;
+
+    /// <summary>Reads the island once it stands: its trees and the size of the back stacks.</summary>
+    void Survey()
+    {
+        trees.Clear();
+        EngineObject.FindObjectsOfType(trees, includeInactive: true);
+        drops.Clear();
+        EngineObject.FindObjectsOfType(drops, includeInactive: true);
+        WoodCapacity = BackCapacity(Me.stacksManager);
+    }
+
+    /// <summary>The least wood that shows every piece of every column (piece j shows while 2j is below
+    /// the wood left after the earlier columns' pieces).</summary>
+    public static long BackCapacity(StacksManager stacks)
+    {
+        if (stacks == null || stacks.stackControllers.Count == 0) return 40;
+        long passed = 0, need = 0;
+        for (int i = 0; i < stacks.stackControllers.Count; i++)
+        {
+            int n = stacks.stackControllers[i].stacks.Count;
+            if (n > 0) need = Math.Max(need, 2L * (n - 1) + passed + 1);
+            passed += n;
+        }
+        return need;
+    }
+
+    public void Tick()
+    {
+        var me = Me;
+        if (me == null || Ledger == null || Level.Instance == null) { Lift(); return; }
+        if (trees.Count == 0) Survey();
+
+        if (!me.canMove)
+        {
+            Lift();
+            // a screen that took the stick away (the camera tour gives it back by itself)
+            if (me.forceCameraPosition && ++screenFrames > 30) { DismissScreen(); screenFrames = 0; }
+            return;
+        }
+        screenFrames = 0;
+        // the bot's clock runs only while it may walk, so a camera tour or a panel eats no timeout
+        frame++;
+
+        Decide(me);
+        GoalFrames[(int)goal]++;
+        if (fingerDown) WalkingFrames++;
+        switch (goal)
+        {
+            case Goal.Tree: WorkTree(me); break;
+            case Goal.Drop: WorkDrop(me); break;
+            case Goal.Sell: WorkZone(me, actionZones, goalBuild, true); break;
+            case Goal.Buy: WorkZone(me, buyZones, goalBuild, false); break;
+            default: Lift(); break;
+        }
+    }
+
+    // Choosing ------------------------------------------------------------------------------
+
+    void Decide(Player me)
+    {
+        long wood = Ledger.woodCount, coins = Ledger.coinCount;
+        var shop = Shop();
+
+        // a zone already being worked keeps the bot until it is done there
+        if (goal == Goal.Buy && StillBuying(goalBuild)) return;
+        if (goal == Goal.Sell && shop != null && shop == goalBuild && wood >= Batch(shop)) return;
+
+        var buy = CheapestAffordable(coins, wood);
+        if (buy != null) { SetGoal(Goal.Buy, buy); return; }
+
+        if (wood >= WoodCapacity)
+        {
+            if (shop != null) { SetGoal(Goal.Sell, shop); return; }
+            // nowhere to sell yet: pay the wood into the cheapest build that takes wood
+            var sink = CheapestInWood();
+            if (sink != null) { SetGoal(Goal.Buy, sink); return; }
+        }
+
+        if (goal == Goal.Tree && goalTree != null && !goalTree.isBroken) return;
+        if (goal == Goal.Tree || goal == Goal.Drop)
+        {
+            // after a felling: the wood around first
+            var d = NearestLyingDrop(me.transform.position);
+            if (d != null && frame < dropsLeftFrame) { if (d != goalDrop) { goalDrop = d; SetGoal(Goal.Drop, null, fresh: true); } return; }
+        }
+        var t = NearestStandingTree(me.transform.position);
+        if (t != null)
+        {
+            if (goal != Goal.Tree || goalTree != t) { goalTree = t; SetGoal(Goal.Tree, null, fresh: true); }
+            return;
+        }
+        if (shop != null && wood >= Batch(shop)) { SetGoal(Goal.Sell, shop); return; }
+        SetGoal(Goal.Idle, null);
+    }
+
+    void SetGoal(Goal g, Build b, bool fresh = false)
+    {
+        if (g == goal && b == goalBuild && !fresh) return;
+        goal = g;
+        goalBuild = b;
+        goalFrame = frame;
+        bestDistance = float.MaxValue;
+        bestFrame = frame;
+        zoneMark = long.MinValue;
+        zoneMarkFrame = frame;
+        stepOutUntil = 0;
+        reentries = 0;
+    }
+
+    bool StillBuying(Build b)
+    {
+        if (b == null || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
+        return Have(b.resourceTypeToBuild) > 0;
+    }
+
+    static long Have(ResourceManager.eResourceType type) => type switch
+    {
+        ResourceManager.eResourceType.coin => Ledger.coinCount,
+        ResourceManager.eResourceType.wood => Ledger.woodCount,
+        _ => 0,
+    };
+
+    static bool LevelAllows(Build b)
+    {
+        var save = SaveManager.saveContainer;
+        return save == null || save.progression.playerLevel >= b.playerLevelNeedToBuyable;
+    }
+
+    bool Payable(Build b)
+    {
+        if (b == null || !b.isActiveAndEnabled || b.state != Build.eState.Buyable || b.currentPrice <= 0) return false;
+        if (IsBanned(b)) return false;
+        if (b.resourceTypeToBuild == ResourceManager.eResourceType.other || !LevelAllows(b)) return false;
+        return ZoneOf(buyZones, b, false) != null;
+    }
+
+    Build CheapestAffordable(long coins, long wood)
+    {
+        Build best = null;
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!Payable(b)) continue;
+            long have = b.resourceTypeToBuild == ResourceManager.eResourceType.coin ? coins : wood;
+            if (b.currentPrice > have) continue;
+            if (best == null || b.currentPrice < best.currentPrice || (b.currentPrice == best.currentPrice && Nearer(b, best))) best = b;
+        }
+        return best;
+    }
+
+    static bool Nearer(Build a, Build b)
+    {
+        Vec3 p = Me.transform.position;
+        return Flat(a.transform.position - p).sqrMagnitude < Flat(b.transform.position - p).sqrMagnitude;
+    }
+
+    Build CheapestInWood()
+    {
+        Build best = null;
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!Payable(b) || b.resourceTypeToBuild != ResourceManager.eResourceType.wood) continue;
+            if (best == null || b.currentPrice < best.currentPrice) best = b;
+        }
+        return best;
+    }
+
+    /// <summary>The island's shop, once it is built.</summary>
+    Build Shop()
+    {
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b != null && b.buildName == ShopName && !IsBanned(b) && b.isActiveAndEnabled && b.state == Build.eState.Built && ZoneOf(actionZones, b, true) != null)
+                return b;
+        }
+        return null;
+    }
+
+    /// <summary>Wood the shop takes per exchange.</summary>
+    static long Batch(Build shop) => shop is ConvertWoodToCoin c ? Math.Max(1, c.resourceCount) : 20;
+
+    ResourceController NearestStandingTree(Vec3 p)
+    {
+        ResourceController best = null;
+        float d = float.MaxValue;
+        for (int i = 0; i < trees.Count; i++)
+        {
+            var t = trees[i];
+            if (t == null || t.isBroken || !t.gameObject.activeInHierarchy || IsBanned(t)) continue;
+            float dd = Flat(t.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = t; }
+        }
+        return best;
+    }
+
+    ResourceDrop NearestLyingDrop(Vec3 p)
+    {
+        // pools grow while playing: look again now and then
+        if (drops.Count == 0 || frame % 600 == 0) EngineObject.FindObjectsOfType(drops, includeInactive: true);
+        ResourceDrop best = null;
+        float d = DropSearch * DropSearch;
+        for (int i = 0; i < drops.Count; i++)
+        {
+            var x = drops[i];
+            if (x == null || x.isAttracted || !x.giveResource || x.resourceType != ResourceManager.eResourceType.wood) continue;
+            if (!x.gameObject.activeInHierarchy) continue;
+            float dd = Flat(x.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = x; }
+        }
+        return best;
+    }
+
+    // Doing ---------------------------------------------------------------------------------
+
+    void WorkTree(Player me)
+    {
+        var t = goalTree;
+        if (t == null) { Lift(); return; }
+        Vec3 to = Flat(t.transform.position - me.transform.position);
+        if (to.magnitude <= TreeReach)
+        {
+            Lift();   // standing by it: the strokes come by themselves
+            dropsLeftFrame = frame + 150;
+            if (frame - arrivedFrame > WalkTimeout) GiveUp(t);
+            return;
+        }
+        arrivedFrame = frame;
+        if (frame - goalFrame > WalkTimeout) { GiveUp(t); return; }
+        WalkTo(me, t.transform.position);
+    }
+
+    void WorkDrop(Player me)
+    {
+        var d = goalDrop;
+        if (d == null || d.isAttracted || !d.gameObject.activeInHierarchy || frame - goalFrame > 240)
+        {
+            goalDrop = null;
+            Lift();
+            SetGoal(Goal.Tree, null);
+            return;
+        }
+        WalkTo(me, d.transform.position);
+    }
+
+    /// <summary>Walks into a zone and stands there while the price or the stock keeps moving.</summary>
+    void WorkZone(Player me, Dictionary<Build, Collider> zones, Build b, bool action)
+    {
+        var zone = ZoneOf(zones, b, action);
+        if (zone == null) { SetGoal(Goal.Idle, null); Lift(); return; }
+        var bounds = zone.bounds;
+        Vec3 p = me.transform.position;
+        if (frame < stepOutUntil)
+        {
+            Vec3 away = Flat(p - bounds.center);
+            WalkTo(me, p + (away.sqrMagnitude > 1e-4f ? away.normalized : new Vec3(0f, 0f, -1f)) * 3f);
+            return;
+        }
+        bool inside = Inside(bounds, p, 0.3f);
+        if (inside)
+        {
+            Lift();
+            long mark = action ? Ledger.woodCount : b.currentPrice;
+            if (mark != zoneMark) { zoneMark = mark; zoneMarkFrame = frame; }
+            else if (frame - zoneMarkFrame > StallFrames)
+            {
+                if (reentries++ >= MaxReentries) { Ban(b); SetGoal(Goal.Idle, null); return; }
+                stepOutUntil = frame + 40;
+                zoneMarkFrame = frame;
+                goalFrame = frame;
+            }
+            return;
+        }
+        zoneMarkFrame = frame;
+        if (frame - goalFrame > WalkTimeout) { Ban(b); SetGoal(Goal.Idle, null); Lift(); return; }
+        WalkTo(me, bounds.center);
+    }
+
+    void Ban(Component c) => banned[c] = frame + BanFrames;
+
+    bool IsBanned(Component c) => banned.TryGetValue(c, out int until) && frame < until;
+
+    void GiveUp(ResourceController t)
+    {
+        Ban(t);
+        goalTree = null;
+        SetGoal(Goal.Idle, null);
+        Lift();
+    }
+
+    static bool Inside(Bounds b, Vec3 p, float margin)
+    {
+        Vec3 min = b.min, max = b.max;
+        float mx = Math.Min(margin, (max.x - min.x) * 0.25f), mz = Math.Min(margin, (max.z - min.z) * 0.25f);
+        return p.x > min.x + mx && p.x < max.x - mx && p.z > min.z + mz && p.z < max.z - mz;
+    }
+
+    Collider ZoneOf(Dictionary<Build, Collider> zones, Build b, bool action)
+    {
+        if (zones.TryGetValue(b, out var c) && c != null) return c.gameObject.activeInHierarchy ? c : null;
+        c = null;
+        if (action)
+        {
+            var t = b.buildActionTrigger;
+            if (t == null) t = b.GetComponentInChildren<BuildActionTrigger>(true);
+            if (t != null) c = t.trigger != null ? t.trigger : t.GetComponent<Collider>();
+        }
+        else
+        {
+            var t = b.GetComponentInChildren<BuildBuyTrigger>(true);
+            if (t != null) c = t.GetComponent<Collider>();
+        }
+        if (c == null) return null;
+        zones[b] = c;
+        return c.gameObject.activeInHierarchy ? c : null;
+    }
+
+    // The finger ----------------------------------------------------------------------------
+
+    static Vec2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
+
+    // Plates as a grid: the walk goes from plate to plate over bought ones, through the middle of
+    // their shared edges, since the lumberjack cannot step onto a plate that is not bought.
+
+    int[] prev = Array.Empty<int>();
+    int[] queue = Array.Empty<int>();
+
+    static int PlateUnder(List<Platform> plates, Vec3 p, bool builtOnly)
+    {
+        int best = -1;
+        float d = float.MaxValue;
+        for (int i = 0; i < plates.Count; i++)
+        {
+            var pl = plates[i];
+            if (pl == null || (builtOnly && pl.state != Build.eState.Built)) continue;
+            float dd = Flat(pl.transform.position - p).sqrMagnitude;
+            if (dd < d) { d = dd; best = i; }
+        }
+        return best;
+    }
+
+    static bool Neighbours(Platform a, Platform b)
+    {
+        if (a.islandIndex != b.islandIndex) return false;
+        Vec2 u = a.positionCoordonate, v = b.positionCoordonate;
+        return (u.x == v.x && MathF.Abs(u.y - v.y) == 1f) || (u.y == v.y && MathF.Abs(u.x - v.x) == 1f);
+    }
+
+    /// <summary>Where to head for now on the way to <paramref name="target"/>: the middle of the edge into
+    /// the next plate of the shortest way over bought plates, or the target itself on the last plate.</summary>
+    Vec3 Waypoint(Vec3 from, Vec3 target)
+    {
+        var level = Level.Instance;
+        var plates = level != null ? level.platformList : null;
+        if (plates == null || plates.Count == 0) return target;
+        int start = PlateUnder(plates, from, true);
+        int goalPlate = PlateUnder(plates, target, false);
+        if (start < 0 || goalPlate < 0 || start == goalPlate) return target;
+        if (prev.Length < plates.Count) { prev = new int[plates.Count]; queue = new int[plates.Count]; }
+        for (int i = 0; i < plates.Count; i++) prev[i] = -2;
+        int head = 0, tail = 0;
+        queue[tail++] = start;
+        prev[start] = -1;
+        while (head < tail && prev[goalPlate] == -2)
+        {
+            int c = queue[head++];
+            var pc = plates[c];
+            for (int i = 0; i < plates.Count; i++)
+            {
+                if (prev[i] != -2) continue;
+                var pi = plates[i];
+                if (pi == null || !Neighbours(pc, pi)) continue;
+                // the goal may be a plate not bought yet: its zone is paid from the edge
+                if (pi.state != Build.eState.Built && i != goalPlate) continue;
+                prev[i] = c;
+                queue[tail++] = i;
+            }
+        }
+        if (prev[goalPlate] == -2) return target;
+        int next = goalPlate;
+        while (prev[next] != start) next = prev[next];
+        if (next == goalPlate) return target;
+        return Flat((plates[start].transform.position + plates[next].transform.position) * 0.5f);
+    }
+
+    /// <summary>Pushes the stick toward a world point; the camera looks along +z, so world x is screen
+    /// right and world z is screen up. Steps aside for a while when it stops getting closer.</summary>
+    void WalkTo(Player me, Vec3 target)
+    {
+        Vec3 to = Flat(Waypoint(me.transform.position, target) - me.transform.position);
+        float dist = to.magnitude;
+        if (dist < bestDistance - 0.25f) { bestDistance = dist; bestFrame = frame; }
+        else if (frame - bestFrame > StuckFrames && frame >= detourUntil)
+        {
+            detourUntil = frame + 40;
+            detourSide = -detourSide;
+            bestFrame = frame + 40;
+            bestDistance = float.MaxValue;
+        }
+        Vec3 dir = dist > 1e-4f ? to / dist : new Vec3(0f, 0f, 1f);
+        if (frame < detourUntil)
+        {
+            // half aside, half on: slides round a trunk or a wall
+            var side = new Vec3(-dir.z * detourSide, 0f, dir.x * detourSide);
+            dir = (side * 0.8f + dir * 0.6f).normalized;
+        }
+        Push(dir);
+    }
+
+    void Push(Vec3 dir)
+    {
+        var c = Centre;
+        if (!fingerDown)
+        {
+            host.TouchDown(0, c);
+            fingerDown = true;
+            return;
+        }
+        host.TouchMove(0, new Vec2(c.x + dir.x * StickReach * Screen.width, c.y + dir.z * StickReach * Screen.height));
+    }
+
+    void Lift()
+    {
+        if (!fingerDown) return;
+        host.TouchUp(0);
+        fingerDown = false;
+    }
+
+    static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+
+    /// <summary>Closes a panel that took the stick away: taps its most close-like button (none that
+    /// would buy, rate or play an advertisement).</summary>
+    void DismissScreen()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || ui.canvas == null) return;
+        Button pick = null;
+        int pickRank = closeWords.Length;
+        buttons.Clear();
+        ui.canvas.GetComponentsInChildren(false, buttons);
+        for (int j = 0; j < buttons.Count; j++)
+        {
+            var b = buttons[j];
+            if (!b.IsInteractable() || Shrunk(b.transform) || Under(b.transform, ui.hudLowScreen) || Under(b.transform, ui.hudHighScreen)) continue;
+            int rank = CloseRank(b.transform);
+            if (rank < pickRank) { pick = b; pickRank = rank; }
+        }
+        if (pick == null) return;
+        host.Tap((RectTransform)pick.transform);
+        PanelsClosed++;
+    }
+
+    /// <summary>Scaled to nothing (not popped up yet): a tap would miss it.</summary>
+    static bool Shrunk(Transform t)
+    {
+        Vec3 s = t.lossyScale;
+        return MathF.Abs(s.x) < 1e-3f || MathF.Abs(s.y) < 1e-3f;
+    }
+
+    static bool Under(Transform t, Component screen) => screen != null && t.IsChildOf(screen.transform);
+
+    /// <summary>Buttons that close or take what is offered for free, best first; a walk-through's
+    /// highlighted button last.</summary>
+    static readonly string[] closeWords = { "Close", "Exit", "Skip", "NoThanks", "Ok", "Free", "Collect", "Continue", "Later", "Back", "SkillBtn" };
+
+    /// <summary>Rank of the button by its own name or its holder's.</summary>
+    static int CloseRank(Transform t)
+    {
+        int best = Rank(t.gameObject.name);
+        if (t.parent != null) best = Math.Min(best, Rank(t.parent.gameObject.name));
+        return best;
+    }
+
+    static int Rank(string name)
+    {
+        for (int i = 0; i < closeWords.Length; i++)
+            if (name.Contains(closeWords[i], StringComparison.OrdinalIgnoreCase)) return i;
+        return closeWords.Length;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Engine;
+using Zelkit;
+
+namespace Bench;
+
+/// <summary>
+/// The bot plays the first world from a fresh save for at most two game hours and reports the game
+/// seconds at the first shop, plate, sawmill and upgrade hut and when the first sub-island is all built.
+/// </summary>
+static class BotScenario
+{
+    public const string Name = "bot";
+    const int MaxSeconds = 2 * 60 * 60;
+
+    /// <summary>Plays until every goal is reached, two game hours or <paramref name="frameLimit"/> frames (0: no limit);
+    /// <paramref name="trace"/> prints what the bot is doing every ten game seconds.</summary>
+    public static int Run(int frameLimit = 0, bool trace = false)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Application.persistentDataPath = folder;
+        SaveManager.saveContainer = null;
+        Rand.InitState(1234);
+        try
+        {
+            using var game = new BotGame();
+            if (!game.Start())
+            {
+                Console.Error.WriteLine("bot: the game did not start");
+                return 1;
+            }
+            int max = frameLimit > 0 ? Math.Min(frameLimit, MaxSeconds * 60) : MaxSeconds * 60;
+            var times = new double[max];
+            GC.Collect();
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = new Stopwatch();
+            int n = 0;
+            while (n < max && !game.Goals.AllReached)
+            {
+                sw.Restart();
+                game.Frame();
+                times[n++] = sw.Elapsed.TotalMilliseconds;
+                if (trace && n % 600 == 0) Console.WriteLine(game.Bot.Describe(game.PlaySeconds));
+            }
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            Array.Sort(times, 0, n);
+            if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy: " + string.Join(",", game.Bot.GoalFrames) + " walking " + game.Bot.WalkingFrames + " panels closed " + game.Bot.PanelsClosed);
+            Console.WriteLine(game.Goals.Line(times[n / 2], alloc / Math.Max(1, n)));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

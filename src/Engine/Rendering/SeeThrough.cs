@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// Keeps a target (a character seen from above) in view: every enabled renderer that stands
+/// between this camera and the target fades to <see cref="fadedAlpha"/> while it hides the
+/// target, and returns to full opacity once the view is clear. It works on all renderers of the
+/// scene that allow it (<see cref="Renderer.fadesWhenHiding"/>, on by default), so anything
+/// added later fades too. A renderer hides the target when its bounds, grown by
+/// <see cref="radius"/>, meet one of the sight lines from the camera to the target's
+/// <see cref="sightHeights"/>. Renderers of the target itself, and boxes the target stands in
+/// (the ground under it), never fade.
+/// </summary>
+public sealed class SeeThrough : Component
+{
+    public Transform target;
+    /// <summary>Heights above the target's position the sight lines run to (legs, chest, head).</summary>
+    public float[] sightHeights = { 0.6f, 1.1f, 1.7f };
+    /// <summary>How far around a sight line a renderer's box still counts as in the way.</summary>
+    public float radius = 0.2f;
+    public float fadedAlpha = 0.3f;
+    /// <summary>Opacity change per second of real time, both ways.</summary>
+    public float fadeSpeed = 5f;
+
+    Camera cam;
+
+    /// <summary>Whether a renderer stands between the camera and the target right now.</summary>
+    public bool Hides(Renderer r)
+    {
+        if (r == null || target == null || !r.fadesWhenHiding) return false;
+        var t = r.transform;
+        if (t == target || t.IsChildOf(target)) return false;
+        var b = r.bounds;
+        b.extents += new Vec3(radius, radius, radius);
+        Vec3 feet = target.position;
+        if (b.Contains(feet)) return false;
+        Vec3 eye = Eye;
+        for (int i = 0; i < sightHeights.Length; i++)
+            if (b.IntersectsSegment(eye, feet + new Vec3(0f, sightHeights[i], 0f))) return true;
+        return false;
+    }
+
+    Vec3 Eye => (cam != null ? cam.transform : transform).position;
+
+    protected internal override void Awake() => cam = GetComponent<Camera>();
+
+    protected internal override void LateUpdate()
+    {
+        if (target == null) return;
+        var world = RenderWorld.Current;
+        float step = fadeSpeed * Time.unscaledDeltaTime;
+        for (int i = 0; i < world.RendererCount; i++)
+        {
+            var r = world.GetRenderer(i);
+            float goal = Hides(r) ? fadedAlpha : 1f;
+            if (r.fadeAlpha != goal) r.fadeAlpha = Mathf.MoveTowards(r.fadeAlpha, goal, step);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Engine;
+
+/// <summary>
+/// Keeps the walkable area of the AI lumberjacks in step with the island: one rectangle per built plate
+/// and per built bridge of the current level, and the list of the trees standing on them. A plate bought,
+/// a bridge built or a new island loaded shows up on the next synchronisation; the AI lumberjacks ask
+/// for one every frame (the work is done once per frame and allocates nothing once the areas are in).
+/// </summary>
+public static class IslandNavigation
+{
+    /// <summary>Side of a path-finding cell on the islands.</summary>
+    public const float CellSize = 0.5f;
+    const float DefaultPlateSize = 10f;
+
+    static Level syncedLevel;
+    static Runtime syncedRuntime;
+    static int syncedFrame = -1;
+    static readonly List<Build> owners = new();
+    static readonly List<int> handles = new();
+    static readonly HashSet<Build> registered = new();
+    static readonly List<BoxCollider> boxScratch = new();
+    static readonly List<ResourceController> trees = new();
+
+    /// <summary>The trees of the current level on active ground, in hierarchy order; refreshed when the area changes.</summary>
+    public static List<ResourceController> Trees => trees;
+
+    /// <summary>Number of rectangles currently walkable.</summary>
+    public static int AreaCount => owners.Count;
+
+    /// <summary>Brings the walkable area up to date with the built plates and bridges of the current level.</summary>
+    public static void Sync()
+    {
+        var level = Level.Instance;
+        var rt = Runtime.Current;
+        if (syncedFrame == Time.frameCount && syncedLevel == level && syncedRuntime == rt) return;
+        syncedFrame = Time.frameCount;
+        if (syncedRuntime != rt || !ReferenceEquals(syncedLevel, level))
+        {
+            Reset(syncedRuntime == rt);
+            syncedRuntime = rt;
+            syncedLevel = level;
+            if (NavMesh.cellSize != CellSize) NavMesh.cellSize = CellSize;
+        }
+        if (level == null) { trees.Clear(); return; }
+
+        bool changed = owners.Count == 0;
+        for (int i = owners.Count - 1; i >= 0; i--)
+        {
+            var b = owners[i];
+            if (b != null && b.state == Build.eState.Built && b.gameObject.activeInHierarchy) continue;
+            NavMesh.Remove(handles[i]);
+            registered.Remove(owners[i]);
+            owners.RemoveAt(i);
+            handles.RemoveAt(i);
+            changed = true;
+        }
+
+        var builds = level.buildList;
+        for (int i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b == null || b.state != Build.eState.Built || !b.gameObject.activeInHierarchy) continue;
+            if (!(b is Platform) && !(b is BuildBridge)) continue;
+            if (registered.Contains(b)) continue;
+            Vec2 size = b is BuildBridge bridge ? bridge.WalkableSize() : PlateSize(b);
+            if (size.x <= 0f || size.y <= 0f) continue;
+            owners.Add(b);
+            handles.Add(NavMesh.AddArea(b.transform.position, size));
+            registered.Add(b);
+            changed = true;
+        }
+        if (changed)
+        {
+            trees.Clear();
+            level.GetComponentsInChildren(false, trees);
+        }
+    }
+
+    static void Reset(bool _sameRuntime)
+    {
+        if (_sameRuntime)
+            for (int i = 0; i < handles.Count; i++) NavMesh.Remove(handles[i]);
+        owners.Clear();
+        handles.Clear();
+        registered.Clear();
+        trees.Clear();
+    }
+
+    /// <summary>The x/z size of a plate's ground (its ground-layer box), else the standard plate.</summary>
+    static Vec2 PlateSize(Build _plate)
+    {
+        boxScratch.Clear();
+        _plate.GetComponentsInChildren(true, boxScratch);
+        for (int i = 0; i < boxScratch.Count; i++)
+        {
+            var box = boxScratch[i];
+            if (box.gameObject.layer != Models.GroundLayer || box.isTrigger) continue;
+            // The plate's own scale only: the built model pops up from scale 0 right after a purchase.
+            var s = _plate.transform.lossyScale;
+            boxScratch.Clear();
+            return new Vec2(MathF.Abs(box.size.x * s.x), MathF.Abs(box.size.z * s.z));
+        }
+        boxScratch.Clear();
+        return new Vec2(DefaultPlateSize, DefaultPlateSize);
+    }
+}

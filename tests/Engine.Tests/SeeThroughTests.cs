@@ -1,0 +1,52 @@
+using Engine;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>Renderers between a camera and its target fade while they hide it and come back after.</summary>
+public class SeeThroughTests
+{
+    static MeshRenderer Box(string name, Vec3 at, Vec3 size, Transform parent = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size);
+        return go.AddComponent<MeshRenderer>();
+    }
+
+    [Fact]
+    public void What_stands_in_the_sight_line_fades_and_returns_once_it_is_clear_and_the_rest_never_fades()
+    {
+        using var host = new HeadlessHost();
+        var target = new GameObject("Target").transform;
+        var own = Box("Body", new Vec3(0f, 1f, 0f), new Vec3(0.5f, 1.8f, 0.4f), target);
+        var ground = Box("Ground", new Vec3(0f, -0.05f, 0f), new Vec3(20f, 0.1f, 20f));
+        var cam = TestCameras.Make(new Vec3(0f, 12f, -14f), new Vec3(42f, 0f, 0f));
+        var see = cam.gameObject.AddComponent<SeeThrough>();
+        see.target = target;
+        var between = Box("Tree", new Vec3(0f, 1.5f, -2f), new Vec3(1f, 3f, 1f));
+        var beside = Box("Rock", new Vec3(4f, 0.5f, 0f), Vec3.one);
+        var pinned = Box("Sign", new Vec3(0f, 1.5f, -4f), new Vec3(1f, 3f, 1f));
+        pinned.fadesWhenHiding = false;
+
+        host.StepSeconds(1f);
+        Assert.Equal(see.fadedAlpha, between.fadeAlpha);
+        Assert.Equal(1f, pinned.fadeAlpha);
+        Assert.Equal(1f, beside.fadeAlpha);
+        Assert.Equal(1f, own.fadeAlpha);
+        Assert.Equal(1f, ground.fadeAlpha);
+
+        // Faded over a few frames, not at once.
+        target.position = new Vec3(-6f, 0f, 0f);
+        cam.transform.position = new Vec3(-6f, 12f, -14f);
+        host.Step();
+        Assert.InRange(between.fadeAlpha, see.fadedAlpha + 0.01f, 0.99f);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, between.fadeAlpha);
+
+        // Anything added later takes part as well.
+        var later = Box("NewBuild", new Vec3(-6f, 1f, -3f), new Vec3(2f, 2f, 2f));
+        host.StepSeconds(1f);
+        Assert.Equal(see.fadedAlpha, later.fadeAlpha);
+    }
+}

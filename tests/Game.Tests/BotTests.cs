@@ -1,0 +1,79 @@
+using Bench;
+using Engine;
+using Xunit;
+using Zelkit;
+
+namespace Game.Tests;
+
+public class BotTests
+{
+    [Fact]
+    public void The_bot_chops_sells_and_buys_the_shop_from_a_fresh_save_and_the_save_file_keeps_it()
+    {
+        using var data = new TestData();
+        Controller.ClearListeners();
+        Controller.canMove = true;
+        Rand.InitState(1234);
+        using var game = new BotGame();
+        Assert.True(game.Start());
+        Assert.Equal(0, SaveManager.saveContainer.progression.woods);
+
+        const int limit = 60 * 60 * 4;
+        while (game.PlayFrames < limit && (game.Goals.shop < 0f || SaveManager.saveContainer.progression.coins == 0))
+            game.Frame();
+
+        Assert.InRange(game.Goals.shop, 1f, 180f);
+        Assert.True(SaveManager.saveContainer.progression.maxCoins > 0, "no wood was sold at the shop");
+        // completion forces a write: the file on disk already holds the bought shop
+        var onDisk = SaveFile.Read(data.SavePath);
+        Assert.True(onDisk.CheckBuildIsUnlock("ConvertWoodToCoin"));
+    }
+
+    [Theory]
+    [InlineData(50, "Cheap", 20)]    // 30 fits, 80 does not
+    [InlineData(100, "Cheap", 70)]   // both fit: the cheaper first, then 70 is short of 80
+    [InlineData(20, null, 20)]       // neither fits: no zone is entered
+    public void The_bot_walks_into_the_cheapest_price_zone_it_can_pay_in_full(long coins, string bought, long left)
+    {
+        var island = new TestIsland().Plate(0, 0, active: true)
+            .With(new TestIsland.BuildSpec { name = "Dear", at = new Vec3(-3f, 0f, 3f), price = 80 })
+            .With(new TestIsland.BuildSpec { name = "Cheap", at = new Vec3(3f, 0f, -3f), price = 30 })
+            .Template();
+        using var w = new HarvestWorld(island: island);
+        w.Ledger.IncreaseResources(ResourceManager.eResourceType.coin, coins);
+        var bot = new IslandBot(w.Host);
+        for (int i = 0; i < 60 * 20; i++) { bot.Tick(); w.Host.Step(); }
+
+        var cheap = Level.Instance.FindBuild("Cheap");
+        var dear = Level.Instance.FindBuild("Dear");
+        Assert.Equal(bought == "Cheap" ? Build.eState.Built : Build.eState.Buyable, cheap.state);
+        Assert.Equal(Build.eState.Buyable, dear.state);
+        Assert.Equal(80, dear.currentPrice);
+        Assert.Equal(left, w.Ledger.coinCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { 10, 10 }, 29)]   // the second column's last piece shows above 18 + 10
+    [InlineData(new[] { 10 }, 19)]
+    [InlineData(new[] { 3, 0, 5 }, 12)]
+    public void The_bot_counts_its_back_full_when_every_piece_shows(int[] columns, long full)
+    {
+        using var data = new TestData();
+        using var host = new HeadlessHost();
+        var back = new GameObject("Stacks");
+        foreach (int n in columns)
+        {
+            var col = new GameObject("Column", back.transform);
+            for (int j = 0; j < n; j++) new GameObject("Log", col.transform);
+            col.AddComponent<StackController>();
+        }
+        var stacks = back.AddComponent<StacksManager>();
+        host.Step();
+        Assert.Equal(full, IslandBot.BackCapacity(stacks));
+        // one wood less leaves a piece hidden; at the capacity all show
+        stacks.SetStacks(full - 1);
+        Assert.Contains(stacks.stackControllers, c => c.VisibleCount < c.stacks.Count);
+        stacks.SetStacks(full);
+        Assert.All(stacks.stackControllers, c => Assert.Equal(c.stacks.Count, c.VisibleCount));
+    }
+}
