@@ -66,7 +66,7 @@ public static partial class Models
         float broad = ValueNoise(x / 7.5f, z / 7.5f);
         float fine = ValueNoise(x / 3.7f + 17.3f, z / 3.7f - 5.1f);
         float warm = ValueNoise(x / 12f + 41.7f, z / 12f + 9.2f);
-        float light = 0.8f + 0.2f * (0.65f * broad + 0.35f * fine);
+        float light = 0.74f + 0.26f * (0.65f * broad + 0.35f * fine);
         return new Rgba(light * (0.88f + 0.12f * warm), light, light * (0.82f + 0.18f * (1f - warm)));
     }
 
