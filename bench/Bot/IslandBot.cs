@@ -91,7 +91,17 @@ public sealed class IslandBot
             "t={0:F0} world={9} goal={1} build={2} wood={3} coins={4} level={5} pos=({6:F1},{7:F1}) move={8}",
             seconds, goal, goalBuild != null ? goalBuild.buildName : "-", Ledger?.woodCount, Ledger?.coinCount,
             SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove,
-            Level.Instance != null ? Level.Instance.levelIndex + 1 : 0);
+            Level.Instance != null ? Level.Instance.levelIndex + 1 : 0) + (Me != null && !Me.canMove ? " screens=" + OpenScreens() + " cam=" + Me.forceCameraPosition : "");
+    }
+
+    static string OpenScreens()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return "-";
+        var sb = new System.Text.StringBuilder();
+        foreach (var s in ui.screens)
+            if (s != null && s.parentGO != null && s.parentGO.activeInHierarchy) sb.Append(s.screenName).Append(',');
+        return sb.ToString();
     }
 
     /// <summary>Frames spent on each goal, and with the finger down.</summary>
@@ -152,6 +162,7 @@ public sealed class IslandBot
         if (me == null || Ledger == null || Level.Instance == null) { Lift(); return; }
         if (Level.Instance != surveyed) { Forget(); surveyed = Level.Instance; }
         if (trees.Count == 0) Survey();
+        if (goal == Goal.Sail) ConfirmVoyage();
 
         if (!me.canMove)
         {
@@ -653,6 +664,27 @@ public sealed class IslandBot
     }
 
     static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+
+    int confirmTapFrame = -1000;
+
+    /// <summary>Answers the boat screen's question with its confirm button once it has popped up.</summary>
+    void ConfirmVoyage()
+    {
+        var screen = ScreenBoat.Instance;
+        if (screen == null || screen.changeWorldPanel == null || !screen.changeWorldPanel.activeInHierarchy) return;
+        if (Time.frameCount - confirmTapFrame < 30) return;
+        buttons.Clear();
+        screen.changeWorldPanel.GetComponentsInChildren(false, buttons);
+        for (int j = 0; j < buttons.Count; j++)
+        {
+            var b = buttons[j];
+            if (!b.IsInteractable() || Shrunk(b.transform) || b.transform.lossyScale.x < 0.99f) continue;
+            Lift();
+            host.Tap((RectTransform)b.transform);
+            confirmTapFrame = Time.frameCount;
+            return;
+        }
+    }
 
     /// <summary>Closes a panel that took the stick away: taps its most close-like button (none that
     /// would buy, rate or play an advertisement).</summary>

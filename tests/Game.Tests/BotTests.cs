@@ -51,6 +51,8 @@ public class BotTests
             save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = b.name, isUnlock = true });
         save.progression.playerLevel = 9;
         save.progression.coins = coins;
+        // wood enough for world 2's shop: the bot sails before selling it
+        save.progression.woods = 150;
         Assert.True(SaveFile.Write(save, data.SavePath));
 
         using var game = new BotGame();
