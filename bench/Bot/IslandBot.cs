@@ -71,6 +71,8 @@ public sealed class IslandBot
     /// <summary>Trees and zones the bot could not reach or use, with the frame until which it leaves them be.</summary>
     readonly Dictionary<Component, int> banned = new();
     int screenFrames;
+    // Dismiss taps in a row that left the player held; after a few the bot uses the back key.
+    int dismissTries;
     int arrivedFrame;
     int stepOutUntil;
     int reentries;
@@ -168,10 +170,16 @@ public sealed class IslandBot
         {
             Lift();
             // a screen that took the stick away (the camera tour gives it back by itself)
-            if (me.forceCameraPosition && goal != Goal.Sail && ++screenFrames > 30) { DismissScreen(); screenFrames = 0; }
+            if (me.forceCameraPosition && goal != Goal.Sail && ++screenFrames > 30)
+            {
+                if (++dismissTries > 3 && ClosableScreenShown()) { host.TapKey(KeyCode.Escape); dismissTries = 0; }
+                else DismissScreen();
+                screenFrames = 0;
+            }
             return;
         }
         screenFrames = 0;
+        dismissTries = 0;
         // the bot's clock runs only while it may walk, so a camera tour or a panel eats no timeout
         frame++;
 
@@ -684,6 +692,19 @@ public sealed class IslandBot
             confirmTapFrame = Time.frameCount;
             return;
         }
+    }
+
+    /// <summary>Whether a screen that the back key closes is shown (so the key does not open the exit panel).</summary>
+    static bool ClosableScreenShown()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return false;
+        for (int i = 0; i < ui.screens.Count; i++)
+        {
+            var s = ui.screens[i];
+            if (s != null && s.ClosableByBack && s.parentGO != null && s.parentGO.activeInHierarchy) return true;
+        }
+        return false;
     }
 
     /// <summary>Closes a panel that took the stick away: taps its most close-like button (none that
