@@ -164,6 +164,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.bindDirty = true;
+        c.movedRun = NextTriggerRun;
         anyDirty = true;
     }
 
@@ -191,6 +192,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         b.Position = t.position.J();
         b.Orientation = t.rotation.J();
         rb.lastChainSum = ChainSum(t);
+        rb.MarkMoved();
         MarkSubtreeDirty(t);
     }
 
@@ -306,6 +308,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (spare != null && !c.spareDims.Equals(dims)) c.ResizeShape(spare.OriginalShape, dims);
         c.lastDims = dims;
         c.shapeDirty = false;
+        c.movedRun = NextTriggerRun;
         if (rb != null)
         {
             LocalPose(c, rb, out var tr, out var m);
@@ -329,6 +332,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             b.Orientation = (t.rotation * c.ShapeRotation).J();
             c.ownBody = b;
             c.lastChainSum = ChainSum(t);
+            WakeSleepersAround(c);
         }
     }
 
@@ -394,6 +398,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 c.shape.Translation = tr;
                 c.shape.Transformation = m;
                 c.lastChainSum = sum;
+                c.movedRun = NextTriggerRun;
             }
         }
         else
@@ -403,10 +408,35 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var dims = c.ScaledDims(t.lossyScale);
             if (c.shapeDirty || !dims.Equals(c.lastDims)) { Bind(c); return; }
             var b = c.ownBody;
+            WakeSleepersAround(c);
             b.Position = t.TransformPoint(c.center).J();
             b.Orientation = (t.rotation * c.ShapeRotation).J();
             c.lastChainSum = sum;
+            c.movedRun = NextTriggerRun;
+            WakeSleepersAround(c);
         }
+    }
+
+    /// <summary>
+    /// A solid collider without a body of its own that appears, grows or moves does not wake the library's
+    /// sleeping bodies by itself: wakes those whose bounds meet it, so they are pushed out as before.
+    /// </summary>
+    void WakeSleepersAround(Collider c)
+    {
+        if (c.isTrigger || c.shape == null || c is CharacterController) return;
+        candidates.Clear();
+        var sink = new ProxySink { list = candidates };
+        var box = c.shape.WorldBoundingBox;
+        world.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not ColliderShape cs || cs.owner == c || cs.owner.isTrigger) continue;
+            var b = cs.RigidBody;
+            if (b == null || b.IsActive || b.MotionType != MotionType.Dynamic) continue;
+            if (!LayersCollide(c.go.layer, cs.owner.go.layer)) continue;
+            b.SetActivationState(true);
+        }
+        candidates.Clear();
     }
 
     // The step ------------------------------------------------------------------------------------
@@ -450,9 +480,26 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     readonly Dictionary<long, int> pairIndex = new(256);
     readonly List<QueuedEvent> events = new(128);
     int stamp;
+    int runCounter;
+
+    /// <summary>The trigger run in which a pose change made now is first seen.</summary>
+    internal int NextTriggerRun => runCounter + 1;
 
     /// <summary>Number of trigger pairs currently overlapping.</summary>
     public int TriggerPairCount => pairCount;
+
+    // Whether the collider's world pose, shape or layer may have changed since the previous trigger run.
+    bool MovedSinceLastRun(Collider c)
+    {
+        if (c.movedRun >= runCounter || c.seenLayer != c.go.layer) return true;
+        var rb = c.boundBody;
+        return rb != null && rb.movedRun >= runCounter;
+    }
+
+    static bool MovedThisRun(Collider c) => c.movedNow;
+
+    // Stands still since the previous run: its overlaps cannot have changed unless the other side moved.
+    static bool StillSince(Collider c) => !c.movedNow;
 
     static bool Overlap(ColliderShape sa, ColliderShape sb)
     {
@@ -466,12 +513,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     void RunTriggers()
     {
         stamp++;
+        runCounter++;
         found.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.movedNow = MovedSinceLastRun(c);
+            c.seenLayer = c.go.layer;
+        }
         var sink = new ProxySink { list = candidates };
+        // Only what moved looks for overlaps: a moved mover against everything, a moved collider without a
+        // body of its own against the movers standing still. Pairs of two still colliders keep their state below.
         for (int i = 0; i < colliders.Count; i++)
         {
             var m = colliders[i];
-            if (!m.isMover || m.shape == null) continue;
+            if (m.shape == null || !MovedThisRun(m)) continue;
+            bool mover = m.isMover;
             candidates.Clear();
             var box = m.shape.WorldBoundingBox;
             world.DynamicTree.Query(ref sink, in box);
@@ -480,7 +537,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 if (candidates[k] is not ColliderShape cs) continue;
                 var o = cs.owner;
                 if (o == m || (!m.isTrigger && !o.isTrigger)) continue;
-                if (o.isMover && o.id < m.id) continue;      // the other side reports this pair
+                if (mover)
+                {
+                    // two moved movers: the lower id reports the pair
+                    if (o.isMover && o.id < m.id && MovedThisRun(o)) continue;
+                }
+                else if (!o.isMover || MovedThisRun(o)) continue;
                 if (m.moverRoot != null && m.moverRoot == o.moverRoot) continue;
                 if (!LayersCollide(m.go.layer, o.go.layer)) continue;
                 if (!Overlap(m.shape, cs)) continue;
@@ -517,6 +579,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             if (pairs[i].stamp == stamp) continue;
             var p = pairs[i];
+            if (StillPair(p))
+            {
+                pairs[i].stamp = stamp;
+                events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
+                continue;
+            }
             events.Add(new QueuedEvent { kind = TriggerEvent.Exit, a = p.a, b = p.b });
             RemovePair(i);
         }
@@ -528,6 +596,16 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             Send(e.kind, e.b, e.a);
         }
         events.Clear();
+    }
+
+    // Both sides still in the world as they were at the last run: the overlap holds.
+    bool StillPair(in TriggerPair p)
+    {
+        var a = p.a; var b = p.b;
+        if (a.worldIndex < 0 || b.worldIndex < 0 || a.shape == null || b.shape == null) return false;
+        if (p.genA != a.generation || p.genB != b.generation) return false;
+        if (!StillSince(a) || !StillSince(b)) return false;
+        return LayersCollide(a.go.layer, b.go.layer);
     }
 
     void RemovePair(int i)

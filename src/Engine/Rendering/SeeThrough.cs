@@ -24,16 +24,16 @@ public sealed class SeeThrough : Component
     Camera cam;
 
     /// <summary>Whether a renderer stands between the camera and the target right now.</summary>
-    public bool Hides(Renderer r)
+    public bool Hides(Renderer r) => target != null && Hides(r, Eye, target.position);
+
+    bool Hides(Renderer r, Vec3 eye, Vec3 feet)
     {
         if (r == null || target == null || !r.fadesWhenHiding) return false;
         var t = r.transform;
         if (t == target || t.IsChildOf(target)) return false;
-        var b = r.bounds;
+        var b = r.KeptBounds();
         b.extents += new Vec3(radius, radius, radius);
-        Vec3 feet = target.position;
         if (b.Contains(feet)) return false;
-        Vec3 eye = Eye;
         for (int i = 0; i < sightHeights.Length; i++)
             if (b.IntersectsSegment(eye, feet + new Vec3(0f, sightHeights[i], 0f))) return true;
         return false;
@@ -48,10 +48,11 @@ public sealed class SeeThrough : Component
         if (target == null) return;
         var world = RenderWorld.Current;
         float step = fadeSpeed * Time.unscaledDeltaTime;
+        Vec3 eye = Eye, feet = target.position;
         for (int i = 0; i < world.RendererCount; i++)
         {
             var r = world.GetRenderer(i);
-            float goal = Hides(r) ? fadedAlpha : 1f;
+            float goal = Hides(r, eye, feet) ? fadedAlpha : 1f;
             if (r.fadeAlpha != goal) r.fadeAlpha = Mathf.MoveTowards(r.fadeAlpha, goal, step);
         }
     }

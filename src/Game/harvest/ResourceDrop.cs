@@ -42,10 +42,26 @@ public class ResourceDrop : PoolObject
     Vec3 flightStart;
     float flightT;
     Vec3 vanishScale;
+    // Resting: lying still on the ground, the body asleep, no ground ray; the model keeps spinning.
+    bool resting;
+    // Asked the body to sleep; it does so at its next step, and the rest pose is taken then.
+    bool fallingAsleep;
+    int calmFrames;
+    Vec3 restPosition;
+    Quat restRotation;
+    float restSpin;
+    Transform[] spinParts;
+    Vec3[] spinPartPos;
+    Quat[] spinPartRot;
+    // Frames of near-stillness on the ground before the drop rests, and the speed that counts as still.
+    const int CalmFramesToRest = 30;
+    const float CalmSpeed = 0.3f;
 
     public bool IsSpecialItem => resourceType == ResourceManager.eResourceType.other;
     public bool IsFlying => phase == Phase.Flying || phase == Phase.Hop;
     public bool IsInert => phase == Phase.Inert;
+    /// <summary>Lying still on the ground with its body asleep.</summary>
+    public bool IsResting => resting;
 
     protected internal override void Start()
     {
@@ -56,6 +72,7 @@ public class ResourceDrop : PoolObject
 
     void KillMotion()
     {
+        WakeFromRest();
         if (phase == Phase.Flying) EndFlightCount();
         phase = Phase.Idle;
     }
@@ -128,6 +145,7 @@ public class ResourceDrop : PoolObject
             countedOnPlayer = true;
         }
         isAttracted = true;
+        WakeFromRest();
         if (rb != null) rb.isKinematic = true;
         SetColliders(false);
         flightStart = transform.position;
@@ -144,6 +162,7 @@ public class ResourceDrop : PoolObject
 
     public void DoCollected()
     {
+        WakeFromRest();
         if (arrowObject != null) arrowObject.SetActive(false);
         if (phase == Phase.Flying) EndFlightCount();
         phase = Phase.Vanishing;
@@ -236,6 +255,7 @@ public class ResourceDrop : PoolObject
     /// </summary>
     public void SettleBeforeLevelChange()
     {
+        WakeFromRest();
         bool toPlayer = (phase == Phase.Flying && flightToPlayer) || phase == Phase.Hop;
         if (toPlayer && gain > 0 && giveResource && !IsSpecialItem && ResourceManager.Instance != null)
             ResourceManager.Instance.IncreaseResources(resourceType, gain);
@@ -273,8 +293,30 @@ public class ResourceDrop : PoolObject
             return;
         }
 
+        if (fallingAsleep) FallAsleep();
+        else if (resting)
+        {
+            if (StillResting()) Spin(dt);
+            else WakeFromRest();
+        }
+        if (!resting) CheckGround(dt);
+
+        if (IsSpecialItem && triggerCollider != null && triggerCollider.enabled)
+        {
+            var player = Player.Instance;
+            if (player != null && Vec3.Distance(player.transform.position, transform.position) <= 1f) PickUpSpecial(player);
+        }
+    }
+
+    void CheckGround(float dt)
+    {
         Vec3 pos = transform.position;
-        if (!Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask))
+        if (Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask))
+        {
+            TrackCalm();
+            return;
+        }
+        calmFrames = 0;
         {
             Vec3 toPlate = (platform.transform.position - pos).normalized;
             if (Physics.Raycast(pos - Vec3.up * 2f, toPlate, out var side, 5f, GroundMask)
@@ -293,16 +335,112 @@ public class ResourceDrop : PoolObject
                 }
             }
         }
+    }
 
-        if (IsSpecialItem && triggerCollider != null && triggerCollider.enabled)
+    // Over the ground: a drop that has kept still for a while goes to rest.
+    void TrackCalm()
+    {
+        if (rb == null || rb.isKinematic || phase != Phase.Idle || rb.velocity.sqrMagnitude > CalmSpeed * CalmSpeed)
         {
-            var player = Player.Instance;
-            if (player != null && Vec3.Distance(player.transform.position, transform.position) <= 1f) PickUpSpecial(player);
+            calmFrames = 0;
+            return;
+        }
+        if (++calmFrames < CalmFramesToRest) return;
+        calmFrames = 0;
+        if (spinParts == null) FindSpinParts();
+        resting = true;
+        fallingAsleep = true;
+        restSpin = 0f;
+        rb.Sleep();
+    }
+
+    // Waits for the body's step that puts it to sleep, then keeps the pose it sleeps in.
+    void FallAsleep()
+    {
+        if (rb == null || rb.isKinematic) { WakeFromRest(); return; }
+        if (!rb.IsSleeping())
+        {
+            // the library keeps it awake (something touches it): try again later
+            if (++calmFrames > CalmFramesToRest) WakeFromRest();
+            return;
+        }
+        fallingAsleep = false;
+        calmFrames = 0;
+        restPosition = transform.position;
+        restRotation = transform.rotation;
+    }
+
+    // Nothing woke the body or moved the drop since it went to rest.
+    bool StillResting()
+    {
+        if (rb == null || rb.isKinematic || !rb.IsSleeping()) return false;
+        var t = transform;
+        return t.position == restPosition && t.rotation == restRotation;
+    }
+
+    // The body spun about the vertical while it was awake; asleep, the visible parts turn instead.
+    void Spin(float dt)
+    {
+        restSpin += rotationSpeed * Time.fixedDeltaTime * dt;
+        if (restSpin > MathF.PI * 2f) restSpin -= MathF.PI * 2f;
+        var turn = Quat.Inverse(restRotation) * Quat.AngleAxis(restSpin * Mathf.Rad2Deg, Vec3.up) * restRotation;
+        for (int i = 0; i < spinParts.Length; i++)
+        {
+            var part = spinParts[i];
+            part.localRotation = turn * spinPartRot[i];
+            part.localPosition = turn * spinPartPos[i];
+        }
+    }
+
+    /// <summary>Ends the rest: the parts go back in place and the body takes over the turn they had made.</summary>
+    void WakeFromRest()
+    {
+        calmFrames = 0;
+        if (!resting) return;
+        resting = false;
+        if (fallingAsleep)
+        {
+            fallingAsleep = false;
+            if (rb != null) rb.WakeUp();
+            return;
+        }
+        for (int i = 0; i < spinParts.Length; i++)
+        {
+            spinParts[i].localRotation = spinPartRot[i];
+            spinParts[i].localPosition = spinPartPos[i];
+        }
+        var t = transform;
+        if (t.rotation == restRotation)
+        {
+            var turned = Quat.AngleAxis(restSpin * Mathf.Rad2Deg, Vec3.up) * restRotation;
+            if (rb != null && !rb.isKinematic) rb.rotation = turned;
+            else t.rotation = turned;
+        }
+        if (rb != null) rb.WakeUp();
+    }
+
+    void FindSpinParts()
+    {
+        var t = transform;
+        int n = 0;
+        for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).GetComponentInChildren<Collider>(true) == null) n++;
+        spinParts = new Transform[n];
+        spinPartPos = new Vec3[n];
+        spinPartRot = new Quat[n];
+        n = 0;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GetComponentInChildren<Collider>(true) != null) continue;
+            spinParts[n] = c;
+            spinPartPos[n] = c.localPosition;
+            spinPartRot[n++] = c.localRotation;
         }
     }
 
     void PickUpSpecial(Player player)
     {
+        WakeFromRest();
         if (rb != null) rb.isKinematic = true;
         SetColliders(false);
         var save = SaveManager.saveContainer;
@@ -328,7 +466,7 @@ public class ResourceDrop : PoolObject
 
     protected internal override void FixedUpdate()
     {
-        if (rb != null && !rb.isKinematic) rb.angularVelocity = new Vec3(0f, rotationSpeed * Time.fixedDeltaTime, 0f);
+        if (rb != null && !rb.isKinematic && !resting) rb.angularVelocity = new Vec3(0f, rotationSpeed * Time.fixedDeltaTime, 0f);
     }
 
     /// <summary>The pick-up trigger met an AI lumberjack (forwarded from the trigger's object).</summary>
