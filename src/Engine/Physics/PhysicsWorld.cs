@@ -332,7 +332,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             b.Orientation = (t.rotation * c.ShapeRotation).J();
             c.ownBody = b;
             c.lastChainSum = ChainSum(t);
-            WakeSleepersAround(c);
         }
     }
 
@@ -408,35 +407,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var dims = c.ScaledDims(t.lossyScale);
             if (c.shapeDirty || !dims.Equals(c.lastDims)) { Bind(c); return; }
             var b = c.ownBody;
-            WakeSleepersAround(c);
             b.Position = t.TransformPoint(c.center).J();
             b.Orientation = (t.rotation * c.ShapeRotation).J();
             c.lastChainSum = sum;
             c.movedRun = NextTriggerRun;
-            WakeSleepersAround(c);
         }
-    }
-
-    /// <summary>
-    /// A solid collider without a body of its own that appears, grows or moves does not wake the library's
-    /// sleeping bodies by itself: wakes those whose bounds meet it, so they are pushed out as before.
-    /// </summary>
-    void WakeSleepersAround(Collider c)
-    {
-        if (c.isTrigger || c.shape == null || c is CharacterController) return;
-        candidates.Clear();
-        var sink = new ProxySink { list = candidates };
-        var box = c.shape.WorldBoundingBox;
-        world.DynamicTree.Query(ref sink, in box);
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            if (candidates[i] is not ColliderShape cs || cs.owner == c || cs.owner.isTrigger) continue;
-            var b = cs.RigidBody;
-            if (b == null || b.IsActive || b.MotionType != MotionType.Dynamic) continue;
-            if (!LayersCollide(c.go.layer, cs.owner.go.layer)) continue;
-            b.SetActivationState(true);
-        }
-        candidates.Clear();
     }
 
     // The step ------------------------------------------------------------------------------------
