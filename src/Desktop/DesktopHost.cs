@@ -407,6 +407,10 @@ public sealed class DesktopHost : IDisposable
         PointerPosition = pos;
         PointerDown = fingerDown;
         input.FeedPointer(0, pos, fingerDown);
+        // The wheel scrolls whatever scroll view is under the mouse.
+        input.FeedMousePosition(pos);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f) input.FeedScroll(new Vec2(wheel.X, wheel.Y));
 
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)

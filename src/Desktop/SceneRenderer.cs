@@ -46,6 +46,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     RlMaterial rlMaterial;
     readonly int locColor, locEmission, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFog, locUnlit;
+    readonly Shader waterShader;
+    RlMaterial waterMaterial;
+    readonly int wDeep, wShallow, wRim, wRimSize, wFoam, wBeach, wShoreScale, wTime, wLightDir, wLightColor, wAmbient, wCamPos, wFogColor, wFog;
+    readonly ShadowBatch shadows = new();
     readonly List<Camera> cameras = new();
     readonly List<Transparent> transparent = new();
     readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new();
@@ -72,6 +76,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         locUnlit = Raylib.GetShaderLocation(shader, "u_unlit");
         rlMaterial = Raylib.LoadMaterialDefault();
         rlMaterial.Shader = shader;
+
+        waterShader = Raylib.LoadShaderFromMemory(WaterShader.Vertex, WaterShader.Fragment);
+        if (waterShader.Id == 0 || waterShader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The water shader did not compile; see the log above.");
+        wDeep = Raylib.GetShaderLocation(waterShader, "u_deep");
+        wShallow = Raylib.GetShaderLocation(waterShader, "u_shallow");
+        wRim = Raylib.GetShaderLocation(waterShader, "u_rim");
+        wRimSize = Raylib.GetShaderLocation(waterShader, "u_rimSize");
+        wFoam = Raylib.GetShaderLocation(waterShader, "u_foam");
+        wBeach = Raylib.GetShaderLocation(waterShader, "u_beach");
+        wShoreScale = Raylib.GetShaderLocation(waterShader, "u_shoreScale");
+        wTime = Raylib.GetShaderLocation(waterShader, "u_time");
+        wLightDir = Raylib.GetShaderLocation(waterShader, "u_lightDir");
+        wLightColor = Raylib.GetShaderLocation(waterShader, "u_lightColor");
+        wAmbient = Raylib.GetShaderLocation(waterShader, "u_ambient");
+        wCamPos = Raylib.GetShaderLocation(waterShader, "u_camPos");
+        wFogColor = Raylib.GetShaderLocation(waterShader, "u_fogColor");
+        wFog = Raylib.GetShaderLocation(waterShader, "u_fog");
+        waterMaterial = Raylib.LoadMaterialDefault();
+        waterMaterial.Shader = waterShader;
     }
 
     /// <summary>Renders every camera into the current target of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
@@ -140,12 +163,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         float ai = RenderSettings.ambientIntensity;
         var p = cam.transform.position;
         var fogCol = RenderSettings.fogColor;
+        var ambient = new Vector3(amb.r, amb.g, amb.b) * ai;
+        var camPos = new Vector3(p.x, p.y, p.z);
+        var fogColor = new Vector4(fogCol.r, fogCol.g, fogCol.b, fogCol.a);
+        var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f);
         Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(amb.r, amb.g, amb.b) * ai, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locCamPos, new Vector3(p.x, p.y, p.z), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector4(fogCol.r, fogCol.g, fogCol.b, fogCol.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locFog, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCamPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locFog, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, wLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, wLightColor, col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, wAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, wCamPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, wFogColor, fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(waterShader, wFog, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(waterShader, wTime, Engine.Time.time, ShaderUniformDataType.Float);
         lastColor = lastEmission = new Vector4(float.NaN);
         lastUnlit = float.NaN;
     }
@@ -181,6 +215,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Draw(gpu.parts[s], mat, m);
             }
         }
+        DrawShadows(world, cam, viewProj);
         if (transparent.Count == 0) return;
         CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
         Rlgl.DisableDepthMask();
@@ -262,10 +297,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.x, p.y, p.z);
     }
 
+    /// <summary>Every blob shadow the camera may see, as one mesh in one draw, blended over the ground.</summary>
+    void DrawShadows(RenderWorld world, Camera cam, Matrix4x4 viewProj)
+    {
+        if (world.ShadowCount == 0) return;
+        int n = shadows.Fill(world, cam.cullingMask, viewProj);
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var unit = Vector4.One;
+        if (unit != lastColor) { Raylib.SetShaderValue(shader, locColor, unit, ShaderUniformDataType.Vec4); lastColor = unit; }
+        if (lastEmission != Vector4.Zero) { Raylib.SetShaderValue(shader, locEmission, Vector4.Zero, ShaderUniformDataType.Vec4); lastEmission = Vector4.Zero; }
+        if (lastUnlit != 1f) { Raylib.SetShaderValue(shader, locUnlit, 1f, ShaderUniformDataType.Float); lastUnlit = 1f; }
+        Raylib.DrawMesh(shadows.Drawn(n), rlMaterial, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCallsLastFrame++;
+        TrianglesLastFrame += n * ShadowBatch.TrianglesPerShadow;
+    }
+
+    void DrawWater(RlMesh part, EMaterial mat, Matrix4x4 world)
+    {
+        var deep = mat.TryGetColor("_WaterColor", out var dc) ? dc : mat.color;
+        var shallow = mat.TryGetColor("_WaterShallowColor", out var sc) ? sc : deep;
+        var rim = mat.TryGetColor("_RimColor", out var rc) ? rc : Rgba.white;
+        float shoreScale = mat.HasProperty("_ShoreScale") ? mat.GetFloat("_ShoreScale") : 12f;
+        Raylib.SetShaderValue(waterShader, wDeep, new Vector4(deep.r, deep.g, deep.b, deep.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(waterShader, wShallow, new Vector4(shallow.r, shallow.g, shallow.b, shallow.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(waterShader, wRim, new Vector4(rim.r, rim.g, rim.b, rim.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(waterShader, wRimSize, mat.GetFloat("_RimSize"), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(waterShader, wFoam, mat.GetFloat("_FoamOpacity"), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(waterShader, wBeach, mat.GetFloat("_ShoreOffset"), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(waterShader, wShoreScale, shoreScale, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(part, waterMaterial, Matrix4x4.Transpose(world));
+        DrawCallsLastFrame++;
+        TrianglesLastFrame += part.TriangleCount;
+    }
+
     void Draw(RlMesh part, EMaterial mat, Matrix4x4 world, float alpha = 1f)
     {
+        if (mat.shader == "Water")
+        {
+            DrawWater(part, mat, world);
+            return;
+        }
         Rgba c = mat.color;
-        if (mat.shader == "Water" && mat.TryGetColor("_WaterColor", out var water)) c = water;
         var e = mat.emission;
         var cv = new Vector4(c.r, c.g, c.b, c.a * alpha);
         var ev = new Vector4(e.r, e.g, e.b, e.a);
@@ -494,6 +571,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var (_, gpu) in tracked) Unload(gpu);
         tracked.Clear();
+        shadows.Dispose();
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(waterShader);
     }
 }

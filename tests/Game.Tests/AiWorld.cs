@@ -157,30 +157,13 @@ sealed class AiWorld : IDisposable
 
     static void BuildPlate(Transform parent, PlatePlan p)
     {
-        var go = Models.Node(parent, "Plate", new Vec3(p.x * 10f, 0f, p.y * 10f));
-        var plate = go.AddComponent<Platform>();
-        plate.positionCoordonate = new Vec2(p.x, p.y);
-        plate.price = p.price;
-        plate.isActiveOnStart = p.built;
-        var built = Models.Node(go.transform, "Built", Vec3.zero);
-        plate.buildParent = built.transform;
-        var ground = Models.Node(built.transform, "Ground", Vec3.zero);
-        ground.layer = Models.GroundLayer;
-        var box = ground.AddComponent<BoxCollider>();
-        box.size = new Vec3(10f, 4f, 10f);
-        box.center = new Vec3(0f, -2f, 0f);
-        ground.AddComponent<GroundLimit>();
+        var plate = TestIsland.AddPlate(parent, p.x, p.y, p.price, p.built);
         foreach (var t in p.trees)
         {
-            var tree = new GameObject("Tree", built.transform);
+            var tree = new GameObject("Tree", plate.buildParent);
             tree.transform.localPosition = new Vec3(t.x, 0f, t.y);
             Models.BuildTree(tree, Platform.eTreeType.treeGreen);
         }
-        var ui = Models.Node(go.transform, "PriceInterface", Vec3.zero);
-        plate.priceInterfaceParent = ui.transform;
-        var label = Models.Node(ui.transform, "PriceLabel", new Vec3(0f, 2f, 0f));
-        plate.priceParentObject = label;
-        plate.priceText = label.AddComponent<WorldText>();
     }
 
     /// <summary>Where the player stands on arrival by boat <paramref name="_n"/> of an island.</summary>

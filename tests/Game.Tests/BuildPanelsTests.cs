@@ -62,4 +62,27 @@ public class BuildPanelsTests
         g.Host.StepSeconds(0.5f);
         Assert.False(g.Upgrades.parentGO.activeSelf);
     }
+
+    [Fact]
+    public void Stepping_onto_the_built_boat_opens_the_boat_screen_whose_answer_sails_to_world_two()
+    {
+        using var g = new PanelGame(s => s.progression.playerLevel = 10);
+        var boat = (BuildBoat)Find("BoatHouse");
+        Find("[4,1]").DoShowBuild(true);
+        boat.DoShowBuild(true);
+        g.Host.StepSeconds(0.5f);
+        UnlockPanel.Instance.Hide();
+        var screen = ScreenBoat.Instance;
+        Assert.False(screen.parentGO.activeSelf);
+
+        StandAt(g, boat.buildActionTrigger.transform.position);
+        g.Host.StepSeconds(0.5f);
+        Assert.True(screen.parentGO.activeSelf);
+        Assert.Same(boat, screen.boat);
+
+        screen.OnClick_ChangeWorld();
+        g.Host.StepSeconds(4f);
+        Assert.Equal(2, g.P.level);
+        Assert.Equal(1, Level.Instance.levelIndex);
+    }
 }

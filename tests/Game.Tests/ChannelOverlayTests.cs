@@ -60,7 +60,8 @@ public class ChannelOverlayTests
         g.Host.StepFrames(3);
         Assert.Equal(rewards, granted);
         Assert.True(Log.Contains(LogLevel.Info, logLine));
-        Assert.Empty(g.Sdk.Overlays);
+        // Only the banner the game opens at start stays.
+        Assert.Equal(new[] { "banner" }, g.Sdk.Overlays.Select(o => o.Position));
         Assert.Null(g.View.ViewOf("buff_mfzs"));
     }
 
@@ -121,7 +122,8 @@ public class ChannelOverlayTests
         Assert.NotNull(g.View.ViewOf("level_up"));
         g.Host.Tap((RectTransform)g.View.CloseButtonOf("level_up").transform);
         g.Host.Step();
-        Assert.Empty(g.Sdk.Overlays);
+        // Only the banner the game opens at start stays.
+        Assert.Equal(new[] { "banner" }, g.Sdk.Overlays.Select(o => o.Position));
 
         ChannelSdk.OpenAd("game_out");
         g.Host.StepSeconds(3.1f);

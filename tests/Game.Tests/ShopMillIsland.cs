@@ -20,18 +20,7 @@ static class ShopMillIsland
         Models.ConfigureLayers();
         root.AddComponent<Level>();
 
-        var plateGo = Models.Node(root.transform, "Plate", Vec3.zero);
-        var plate = plateGo.AddComponent<Platform>();
-        plate.isActiveOnStart = true;
-        plate.price = 0;
-        var built = Models.Node(plateGo.transform, "Built", Vec3.zero);
-        plate.buildParent = built.transform;
-        var ground = Models.Node(built.transform, "Ground", Vec3.zero);
-        ground.layer = Models.GroundLayer;
-        var box = ground.AddComponent<BoxCollider>();
-        box.size = new Vec3(10f, 4f, 10f);
-        box.center = new Vec3(0f, -2f, 0f);
-        ground.AddComponent<GroundLimit>();
+        TestIsland.AddPlate(root.transform, 0, 0, price: 0, active: true);
 
         if (shop == null) return;
         var go = Models.Node(root.transform, "Shop", ShopAt);
@@ -76,24 +65,8 @@ static class ShopMillIsland
     {
         var built = Models.Node(at, "Built", Vec3.zero);
         b.buildParent = built.transform;
-        var zone = Models.Node(built.transform, "ActionZone", Vec3.zero);
-        var trigger = zone.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vec3(2f, 2f, 2f);
-        trigger.center = new Vec3(0f, 1f, 0f);
-        b.buildActionTrigger = zone.AddComponent<BuildActionTrigger>();
-
-        var ui = Models.Node(at, "PriceInterface", Vec3.zero);
-        b.priceInterfaceParent = ui.transform;
-        var priceZone = Models.Node(ui.transform, "Zone", Vec3.zero);
-        var buy = priceZone.AddComponent<BoxCollider>();
-        buy.isTrigger = true;
-        buy.size = new Vec3(2f, 2f, 2f);
-        buy.center = new Vec3(0f, 1f, 0f);
-        priceZone.AddComponent<BuildBuyTrigger>();
-        var label = Models.Node(ui.transform, "PriceLabel", new Vec3(0f, 2f, 0f));
-        b.priceParentObject = label;
-        b.priceText = label.AddComponent<WorldText>();
+        b.buildActionTrigger = TestIsland.AddZone(built.transform, "ActionZone", new Vec3(2f, 2f, 2f)).gameObject.AddComponent<BuildActionTrigger>();
+        TestIsland.AddPriceInterface(b, at, false, zoneSide: 2f);
     }
 
     public static void StandAt(HarvestWorld w, Vec3 p)

@@ -60,14 +60,20 @@ sealed class TestIsland
 
     static void BuildPlate(Transform parent, PlateSpec p)
     {
-        var go = Models.Node(parent, "Plate", new Vec3(p.x * 10f, 0f, p.y * 10f));
-        var plate = go.AddComponent<Platform>();
-        plate.positionCoordonate = new Vec2(p.x, p.y);
-        plate.islandIndex = p.island;
-        plate.price = p.price;
-        plate.isActiveOnStart = p.active;
+        var plate = AddPlate(parent, p.x, p.y, p.price, p.active, p.island);
         plate.cameraMovementWhenBuyable = p.camera;
         plate.buildNeedToAccess.AddRange(p.needs);
+    }
+
+    /// <summary>A 10 x 10 plate at (10 x, 0, 10 y): its ground under the built root, its price zone under the price interface.</summary>
+    public static Platform AddPlate(Transform parent, int x, int y, long price, bool active, int island = 0)
+    {
+        var go = Models.Node(parent, "Plate", new Vec3(x * 10f, 0f, y * 10f));
+        var plate = go.AddComponent<Platform>();
+        plate.positionCoordonate = new Vec2(x, y);
+        plate.islandIndex = island;
+        plate.price = price;
+        plate.isActiveOnStart = active;
 
         var built = Models.Node(go.transform, "Built", Vec3.zero);
         plate.buildParent = built.transform;
@@ -79,6 +85,18 @@ sealed class TestIsland
         ground.AddComponent<GroundLimit>();
 
         AddPriceInterface(plate, go.transform, false);
+        return plate;
+    }
+
+    /// <summary>A trigger box standing on the ground under <paramref name="parent"/>.</summary>
+    public static BoxCollider AddZone(Transform parent, string name, Vec3 size)
+    {
+        var zone = Models.Node(parent, name, Vec3.zero);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = size;
+        trigger.center = new Vec3(0f, size.y * 0.5f, 0f);
+        return trigger;
     }
 
     static void BuildOne(Transform parent, BuildSpec s)
@@ -103,16 +121,12 @@ sealed class TestIsland
         b.modelConstructionStepObjects = stages;
     }
 
-    static void AddPriceInterface(Build b, Transform parent, bool withLevelLabel)
+    /// <summary>The price interface: a price zone, the price label and, for builds, the level-lock label.</summary>
+    public static void AddPriceInterface(Build b, Transform parent, bool withLevelLabel, float zoneSide = 3f)
     {
         var ui = Models.Node(parent, "PriceInterface", Vec3.zero);
         b.priceInterfaceParent = ui.transform;
-        var zone = Models.Node(ui.transform, "Zone", Vec3.zero);
-        var trigger = zone.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vec3(3f, 2f, 3f);
-        trigger.center = new Vec3(0f, 1f, 0f);
-        zone.AddComponent<BuildBuyTrigger>();
+        AddZone(ui.transform, "Zone", new Vec3(zoneSide, 2f, zoneSide)).gameObject.AddComponent<BuildBuyTrigger>();
         var label = Models.Node(ui.transform, "PriceLabel", new Vec3(0f, 2f, 0f));
         b.priceParentObject = label;
         b.priceText = label.AddComponent<WorldText>();

@@ -49,6 +49,9 @@ public partial class HeadlessHost
     /// <summary>Taps the centre of an interface element.</summary>
     public void Tap(RectTransform target, int finger = 0) => Tap(RectTransformUtility.CenterInPixels(target), finger);
 
+    /// <summary>Turns the mouse wheel by <paramref name="steps"/> (positive away from the user) with the mouse at a pixel.</summary>
+    public void Wheel(Vec2 pixel, float steps) { Feed.FeedMousePosition(pixel); Feed.FeedScroll(new Vec2(0f, steps)); }
+
     public void PressKey(KeyCode key) => Feed.FeedKey(key, true);
     public void ReleaseKey(KeyCode key) => Feed.FeedKey(key, false);
 

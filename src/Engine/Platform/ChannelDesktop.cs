@@ -89,6 +89,9 @@ public sealed class DesktopChannelSdk : IChannelSdk
         Show(position, kind, null, duration, onResult);
     }
 
+    /// <summary>A rewarded or full-screen ad covers the game: the back key belongs to it, not to the screens under it.</summary>
+    public bool CoversGame => HasOpen(AdOverlayKind.Rewarded) || HasOpen(AdOverlayKind.FullScreen);
+
     bool HasOpen(AdOverlayKind kind)
     {
         for (int i = 0; i < overlays.Count; i++) if (overlays[i].Kind == kind) return true;

@@ -11,6 +11,7 @@ public sealed class RenderWorld : EngineSystem
     readonly List<Light> lights = new();
     readonly List<ParticleSystem> particles = new();
     readonly List<TrailRenderer> trails = new();
+    readonly List<BlobShadow> shadows = new();
 
     internal Rgba ambientLight = new(0.42f, 0.45f, 0.52f, 1f);
     internal float ambientIntensity = 1f;
@@ -37,11 +38,15 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(ParticleSystem p) => particles.Remove(p);
     internal void Add(TrailRenderer t) { if (!trails.Contains(t)) trails.Add(t); }
     internal void Remove(TrailRenderer t) => trails.Remove(t);
+    internal void Add(BlobShadow s) => AddTo(shadows, s, ref s.registryIndex);
+    internal void Remove(BlobShadow s) => RemoveFrom(shadows, ref s.registryIndex, static (x, i) => x.registryIndex = i);
 
     public int ParticleSystemCount => particles.Count;
     public ParticleSystem GetParticleSystem(int i) => particles[i];
     public int TrailCount => trails.Count;
     public TrailRenderer GetTrail(int i) => trails[i];
+    public int ShadowCount => shadows.Count;
+    public BlobShadow GetShadow(int i) => shadows[i];
 
     static void AddTo<T>(List<T> list, T item, ref int index)
     {

@@ -51,7 +51,12 @@ public static class IslandBuilder
         var plates = Models.Node(rt, "Plates", Vec3.zero);
         foreach (var p in f.plates) BuildPlate(plates.transform, f, p, keepOut);
 
-        Models.Part(rt, "Water", Models.Plane, Models.Water, new Vec3(0f, -0.55f, 0f), new Vec3(260f, 1f, 260f));
+        var water = Models.Node(rt, "Water", new Vec3(0f, -0.55f, 0f));
+        water.AddComponent<MeshFilter>();
+        water.AddComponent<MeshRenderer>().sharedMaterial = Models.Water;
+        var shore = water.AddComponent<ShoreWater>();
+        shore.plateSize = f.plateSize;
+        shore.beachWidth = Models.BeachWidth;
 
         var builds = Models.Node(rt, "Builds", Vec3.zero);
         foreach (var b in f.builds)
@@ -102,9 +107,9 @@ public static class IslandBuilder
         var limit = ground.AddComponent<GroundLimit>();
         limit.xLimit = size;
         limit.zLimit = size;
-        // The grass stops a little short of the cell so every plate shows a thin sand seam.
-        var grass = Models.Part(ground.transform, "Grass", Models.Cube, Models.Grass, new Vec3(0f, -0.15f, 0f), new Vec3(size - 0.3f, 0.3f, size - 0.3f));
-        var sand = Models.Part(ground.transform, "Sand", Models.Cube, Models.Sand, new Vec3(0f, -0.42f, 0f), new Vec3(size + 0.9f, 0.5f, size + 0.9f));
+        // Grass edge to edge, so bought plates join into one meadow; the cliff and beach show only at the coast.
+        var grass = Models.Part(ground.transform, "Grass", Models.PlateGrassMesh(centre, size), Models.Grass, Vec3.zero, Vec3.one);
+        var sand = Models.Part(ground.transform, "Sand", Models.PlateBorderMesh(size), Models.Sand, Vec3.zero, Vec3.one);
         plate.groundMainMeshRenderers.Add(grass.GetComponent<MeshRenderer>());
         plate.groundBorderMeshRenderers.Add(sand.GetComponent<MeshRenderer>());
 
@@ -247,6 +252,7 @@ public static class IslandBuilder
             models[i].SetActive(i == 0);
         }
         if (variants > 1) b.upgradeBuildModelObjets = models;
+        Models.Shadow(built.transform, fp.x * 0.62f, fp.y * 0.62f, 0.3f);
 
         if (ActsOnPlayer(e.kind))
         {
@@ -398,11 +404,13 @@ public static class IslandBuilder
         switch (s.kind)
         {
             case "rock":
+                Models.Shadow(t, 0.75f, 0.6f, 0.25f);
                 Models.Part(t, "Stone", Models.Ball, Models.Rock, new Vec3(0f, 0.25f, 0f), new Vec3(1f, 0.7f, 0.8f));
                 Models.Part(t, "Pebble", Models.Ball, Models.Rock, new Vec3(0.5f, 0.12f, 0.3f), new Vec3(0.4f, 0.3f, 0.4f));
                 Solid(t, 0.45f);
                 break;
             case "bush":
+                Models.Shadow(t, 0.8f, 0f, 0.25f);
                 Models.Part(t, "Leaves", Models.Ball, Models.Bush, new Vec3(0f, 0.35f, 0f), new Vec3(1f, 0.8f, 1f));
                 Models.Part(t, "Leaves2", Models.Ball, Models.Bush, new Vec3(0.45f, 0.25f, 0.1f), new Vec3(0.6f, 0.5f, 0.6f));
                 break;
@@ -442,6 +450,7 @@ public static class IslandBuilder
         }
         else
         {
+            Models.Shadow(model.transform, 2f, 1.7f, 0.28f);
             AddOccludee(occludee, Models.Part(model.transform, "Walls", Models.Cube, Models.Wood, new Vec3(0f, 1f, 0f), new Vec3(3f, 2f, 2.6f)), Models.Wood);
             AddOccludee(occludee, Models.Part(model.transform, "Roof", Models.Cone6, Models.Roof, new Vec3(0f, 2.6f, 0f), new Vec3(4f, 1.3f, 3.6f)), Models.Roof);
             AddOccludee(occludee, Models.Part(model.transform, "Door", Models.Cube, Models.WoodDark, new Vec3(0f, 0.6f, 1.31f), new Vec3(0.7f, 1.2f, 0.05f)), Models.WoodDark);

@@ -16,6 +16,8 @@ public static class IslandScene
     }
 
     /// <summary>Where the lumberjack starts on the first island (the file's start point).</summary>
+    public static readonly Rgba SkyColour = Models.Hex(0xa9def5);
+
     public static Vec3 StartPosition()
     {
         var f = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
@@ -34,7 +36,7 @@ public static class IslandScene
         camGo.tag = "MainCamera";
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
-        cam.backgroundColor = Models.Hex(0x7fd3f5);
+        cam.backgroundColor = SkyColour;
         var camController = camGo.AddComponent<CameraController>();
         camController.cam = cam;
         var managerGo = new GameObject("CameraManager");
@@ -45,9 +47,15 @@ public static class IslandScene
         parts.cameraRig = rig.transform;
         parts.cameraManager = manager;
 
+        // The sea fades into the sky's haze long before its edge: a soft horizon.
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = SkyColour;
+        RenderSettings.fogStartDistance = 55f;
+        RenderSettings.fogEndDistance = 170f;
+
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>().intensity = 1.1f;
+        sun.AddComponent<Light>().intensity = 0.95f;
 
         var input = new GameObject("Controller");
         var controller = input.AddComponent<Controller>();
@@ -59,6 +67,7 @@ public static class IslandScene
         var playerGo = new GameObject("Player");
         playerGo.transform.position = playerStart;
         parts.player = Models.BuildPlayer(playerGo);
+        ModelsLevelUp.Build(parts.player);
 
         // Trees, scenery and builds between the camera and the lumberjack fade while they hide him.
         camGo.AddComponent<SeeThrough>().target = playerGo.transform;

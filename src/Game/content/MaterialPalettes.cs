@@ -34,8 +34,10 @@ public static class MaterialPalettes
             // The water shading reads its own colour names; start them from the authored colour.
             water.shader = "Water";
             water.SetColor(MaterialManager.WaterColor, water.color);
-            water.SetColor(MaterialManager.WaterShallowColor, Rgba.Lerp(water.color, Rgba.white, 0.35f));
-            water.SetColor(MaterialManager.RimColor, Rgba.white);
+            water.SetColor(MaterialManager.WaterShallowColor, Models.Hex(0x46d2d8, 0.8f));
+            water.SetColor(MaterialManager.RimColor, new Rgba(1f, 1f, 1f, 0.9f));
+            water.SetFloat(MaterialManager.RimSize, 0.8f);
+            water.SetFloat(MaterialManager.FoamOpacity, 0.044f);
         }
         manager.waterMaterials.Add(water);
         return manager;

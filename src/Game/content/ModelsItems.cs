@@ -58,6 +58,7 @@ public static partial class Models
         drop.resourceType = type;
         drop.rb = rb;
         drop.mainCollider = capsule;
+        Shadow(t, small ? 0.32f : 0.45f, 0f, 0.3f);
 
         GameObject model;
         switch (poolName)

@@ -56,6 +56,7 @@ public static partial class Models
         agent.stoppingDistance = 0.2f;
         root.AddComponent<NavObstacle>().radius = 0.4f;
 
+        Shadow(t, 0.5f, 0f, 0.3f);
         var man = Node(t, "Man", Vec3.zero);
         var animator = man.AddComponent<Animator>();
         animator.runtimeAnimatorController = LumberjackController();

@@ -44,6 +44,7 @@ public static partial class Models
         cc.height = 1.8f;
         cc.center = new Vec3(0f, 0.9f, 0f);
 
+        Shadow(t, 0.55f, 0f, 0.34f);
         var man = Node(t, "Man", Vec3.zero);
         var animator = man.AddComponent<Animator>();
         animator.runtimeAnimatorController = LumberjackController();

@@ -112,6 +112,8 @@ public static partial class Models
         var baseR = Part(visual.transform, "Base", Cyl6, WoodCut, new Vec3(0f, 0.08f, 0f), new Vec3(0.5f, 0.16f, 0.5f)).GetComponent<MeshRenderer>();
         var trunkR = Part(visual.transform, "Trunk", TreePartMesh(shape, false), Wood, Vec3.zero, Vec3.one).GetComponent<MeshRenderer>();
         var foliageR = Part(visual.transform, "Foliage", TreePartMesh(shape, true), foliageMat, Vec3.zero, Vec3.one).GetComponent<MeshRenderer>();
+        // Under the crown, so a felled tree leaves only its stump and the shadow grows back with it.
+        Shadow(foliageR.transform, 1.15f, 0f, 0.3f);
 
         var rc = root.AddComponent<ResourceController>();
         rc.mainCollider = trigger;

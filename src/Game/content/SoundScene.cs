@@ -20,6 +20,8 @@ public static class SoundScene
         manager.audioBgm = bgm;
         manager.AuS_SoundsEffects = fx;
         manager.audioEffect = GameSounds.Chop;
+        manager.musicBaseVolume = bgm.volume;
+        manager.effectsBaseVolume = fx.volume;
         manager.soundSettings = new SoundSettings();
         manager.soundSettings.Li_SoundEffects.Add(new SoundManager.SoundEffect { s_SoundEffectName = "Chop", Audio_Clip = GameSounds.Chop });
         return manager;

@@ -57,7 +57,12 @@ public static partial class UiScene
         var end = BuildEndScreen(canvasRt, manager);
         var gift = BuildGiftScreen(canvasRt, manager);
         manager.screens.AddRange(new ScreenUI[] { low, high, start, end, gift });
+        UiScreensShop.Build(canvasRt);
         BuildUpgradeAndPanels(canvasRt, settings, manager);
+        UiScreensBoat.Build(canvasRt, manager);
+        UiScreensOffers.Build(canvasRt, manager);
+        UiScreensStore.Build(canvasRt, manager);
+        UiScreensSettings.Build(canvasRt, manager, low);
         var fade = BuildFadeScreen(canvasRt, manager);
 
         UiDebugConsole.Build(canvasRt);
@@ -138,7 +143,7 @@ public static partial class UiScene
         hud.goldBonusButton = OfferButton(root, "CoinBagButton", new Vec2(105, -170), GoldDark, "金币袋", "CoinBag", hud);
 
         // Shockwave button, lower right, above the banner strip.
-        var power = Panel(root, "ConsumablePower", BottomRight, new Vec2(-130, 430), new Vec2(170, 170), Red, 85);
+        var power = Panel(root, "ConsumablePower", BottomRight, new Vec2(-130, 470), new Vec2(170, 170), Red, 85);
         var powerButton = power.gameObject.AddComponent<Button>();
         powerButton.onClick.AddListener(hud.OnClick_ConsumablePowerButton);
         var iconHolder = new GameObject("Icon", power, ui: true);
@@ -358,7 +363,7 @@ public static partial class UiScene
     }
 
     static ScreenGift BuildGiftScreen(RectTransform canvas, UIManager manager)
-        => Screen<ScreenGift>(canvas, "GiftScreen", "GiftScreen", manager, out _);
+        => UiScreensOffers.FillGift(Screen<ScreenGift>(canvas, "GiftScreen", "GiftScreen", manager, out var root), root);
 
     static ScreenFade BuildFadeScreen(RectTransform canvas, UIManager manager)
     {

@@ -89,6 +89,7 @@ namespace Zelkit
         /// <summary>The boats of the island refresh their destination for the current and furthest worlds.</summary>
         void UpdateWorldSelection()
         {
+            if (ScreenBoat.Instance) ScreenBoat.Instance.UpdateWorldSelectionButtons();
             var level = Level.Instance;
             if (!level) return;
             boats.Clear();

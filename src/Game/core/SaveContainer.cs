@@ -33,6 +33,13 @@ public class SaveContainer
         [XmlElement("timePlayed"), EditorBrowsable(EditorBrowsableState.Never)]
         public string timePlayedXml { get => SaveFormat.Float(timePlayed); set => timePlayed = SaveFormat.ParseFloat(value); }
         public int groundPlates { get; set; }
+        /// <summary>Music and effect volumes of the settings screen, 0..1, under the sound switch.</summary>
+        [XmlIgnore] public float musicVolume = 1f;
+        [XmlElement("musicVolume"), EditorBrowsable(EditorBrowsableState.Never)]
+        public string musicVolumeXml { get => SaveFormat.Float(musicVolume); set => musicVolume = SaveFormat.ParseFloat(value); }
+        [XmlIgnore] public float effectsVolume = 1f;
+        [XmlElement("effectsVolume"), EditorBrowsable(EditorBrowsableState.Never)]
+        public string effectsVolumeXml { get => SaveFormat.Float(effectsVolume); set => effectsVolume = SaveFormat.ParseFloat(value); }
     }
 
     public class Progression

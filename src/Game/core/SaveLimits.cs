@@ -31,6 +31,8 @@ public static class SaveLimits
         var s = r.settings;
         s.timePlayed = Float("settings.timePlayed", s.timePlayed, 0f, MaxTimePlayed, 0f, ref mended);
         s.groundPlates = Int("settings.groundPlates", s.groundPlates, 0, int.MaxValue, ref mended);
+        s.musicVolume = Float("settings.musicVolume", s.musicVolume, 0f, 1f, 1f, ref mended);
+        s.effectsVolume = Float("settings.effectsVolume", s.effectsVolume, 0f, 1f, 1f, ref mended);
 
         var p = r.progression;
         p.highScore = Int("progression.highScore", p.highScore, 0, int.MaxValue, ref mended);

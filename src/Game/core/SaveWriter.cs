@@ -38,6 +38,8 @@ internal sealed class SaveWriter
         Bool("isStickOn"u8, s.isStickOn);
         Float("timePlayed"u8, s.timePlayed);
         Int("groundPlates"u8, s.groundPlates);
+        Float("musicVolume"u8, s.musicVolume);
+        Float("effectsVolume"u8, s.effectsVolume);
         Close("settings"u8);
 
         var p = r.progression;

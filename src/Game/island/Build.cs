@@ -247,6 +247,25 @@ public class Build : Component
             if (variants[i] != null) variants[i].SetActive(i == k);
     }
 
+    /// <summary>
+    /// Decorative pieces from a pool flying from <paramref name="_from"/> to the player, 0.1 s apart; they
+    /// credit nothing (the caller credits the ledger once).
+    /// </summary>
+    protected static void SendPieces(string _poolName, Transform _from, int _count)
+    {
+        var pools = PoolManager.Instance;
+        if (pools == null || _from == null) return;
+        Transform container = LevelManager.Instance != null ? LevelManager.Instance.gameContainer : null;
+        for (int i = 0; i < _count; i++)
+        {
+            if (pools.GetFromPool(_poolName) is not ResourceDrop piece) return;
+            piece.transform.SetParent(container, true);
+            piece.transform.SetPositionAndRotation(_from.position, Quat.identity);
+            piece.giveResource = false;
+            piece.PlayPlayerAttraction(i / 10f);
+        }
+    }
+
     // Buying --------------------------------------------------------------------------------
 
     /// <summary>The player entered the price zone: start paying when there is something to pay with.</summary>

@@ -3,7 +3,8 @@ using Zelkit;
 
 /// <summary>
 /// A boat to another world: to the next one, or back to the previous one. Standing on the built boat
-/// asks whether to sail; the answer is to stay aboard for <see cref="confirmSeconds"/>. The character
+/// opens the boat screen, which asks whether to sail (without that screen the question shows over the
+/// boat and staying aboard for <see cref="confirmSeconds"/> answers it). The character
 /// then jumps aboard, the boat sails off while the screen fades to black, and the world manager loads
 /// the destination.
 /// </summary>
@@ -88,6 +89,15 @@ public class BuildBoat : Build
     public override void EntryBuildAction()
     {
         if (onAnimation || !askArmed) return;
+        var screen = ScreenBoat.Instance;
+        if (screen != null)
+        {
+            // The boat screen asks the question (or lists the worlds) and calls StartNavigation.
+            screen.boat = this;
+            UIManager.StaticShowScreen(true, ScreenBoat.Name);
+            return;
+        }
+        // Without the boat screen the question shows over the boat; staying aboard answers yes.
         playerAboard = true;
         aboardTime = 0f;
         RefreshQuestion();
@@ -100,6 +110,7 @@ public class BuildBoat : Build
         playerAboard = false;
         aboardTime = 0f;
         if (questionObject != null) questionObject.SetActive(false);
+        if (ScreenBoat.Instance != null) UIManager.StaticShowScreen(false, ScreenBoat.Name);
     }
 
     protected internal override void Update()

@@ -159,21 +159,6 @@ public class BuildGenerator : Build
         capacityText.text = string.Concat(UnitPrefix.SetMetricPrefix(_count), " / ", UnitPrefix.SetMetricPrefix(_capacity));
     }
 
-    // Decorative pieces: the ledger is credited once by the collection itself.
-    void SendPieces(int _count)
-    {
-        var pools = PoolManager.Instance;
-        if (pools == null) return;
-        Transform from = resourceDropTarget != null ? resourceDropTarget : transform;
-        Transform container = LevelManager.Instance != null ? LevelManager.Instance.gameContainer : null;
-        for (int i = 0; i < _count; i++)
-        {
-            if (pools.GetFromPool(resourcePoolName) is not ResourceDrop piece) return;
-            piece.transform.position = from.position;
-            piece.transform.rotation = Quat.identity;
-            piece.transform.SetParent(container, true);
-            piece.giveResource = false;
-            piece.PlayPlayerAttraction(i / 10f);
-        }
-    }
+    // Decorative pieces: the ledger is credited once by the caller.
+    void SendPieces(int _count) => SendPieces(resourcePoolName, resourceDropTarget != null ? resourceDropTarget : transform, _count);
 }

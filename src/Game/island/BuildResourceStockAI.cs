@@ -99,20 +99,7 @@ public class BuildResourceStockAI : Build
     public override void EntryBuildAction()
     {
         long stock = resourceCount;
-        var pm = PoolManager.Instance;
-        float n = MathF.Min(MaxPiecesShown, stock);
-        var container = LevelManager.Instance != null ? LevelManager.Instance.gameContainer : null;
-        for (int i = 0; i < n && pm != null; i++)
-        {
-            var piece = pm.GetFromPool(resourcePoolName) as ResourceDrop;
-            if (piece == null) break;
-            var t = piece.transform;
-            var at = resourceDropTarget != null ? resourceDropTarget.position : transform.position + Vec3.up;
-            t.SetParent(container, true);
-            t.SetPositionAndRotation(at, Quat.identity);
-            piece.giveResource = false;
-            piece.PlayPlayerAttraction(i / 10f);
-        }
+        SendPieces(resourcePoolName, resourceDropTarget != null ? resourceDropTarget : transform, (int)Math.Min(MaxPiecesShown, stock));
         if (stock > 0 && Player.Instance != null) Player.Instance.PickUpResource(stock);
         if (ResourceManager.Instance != null) ResourceManager.Instance.IncreaseResources(resourceGenerate, stock);
         resourceCount = 0;

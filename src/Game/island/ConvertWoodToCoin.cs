@@ -84,21 +84,6 @@ public class ConvertWoodToCoin : Build
         lastTimeConversion = _now;
     }
 
-    // Decorative coins: the ledger is credited by the exchange itself.
-    void SendPieces(int _count)
-    {
-        var pools = PoolManager.Instance;
-        if (pools == null) return;
-        Transform from = productDropTarget != null ? productDropTarget : transform;
-        Transform container = LevelManager.Instance != null ? LevelManager.Instance.gameContainer : null;
-        for (int i = 0; i < _count; i++)
-        {
-            if (pools.GetFromPool(resourcePoolName) is not ResourceDrop piece) return;
-            piece.transform.position = from.position;
-            piece.transform.rotation = Quat.identity;
-            piece.transform.SetParent(container, true);
-            piece.giveResource = false;
-            piece.PlayPlayerAttraction(i / 10f);
-        }
-    }
+    // Decorative pieces: the ledger is credited once by the caller.
+    void SendPieces(int _count) => SendPieces(resourcePoolName, productDropTarget != null ? productDropTarget : transform, _count);
 }

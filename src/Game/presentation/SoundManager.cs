@@ -23,7 +23,19 @@ public class SoundManager : Component
     public AudioSource audioBgm;
     public AudioClip audioEffect;
 
+    /// <summary>Source volumes at full setting; the saved music and effect volumes scale them.</summary>
+    public float musicBaseVolume = 0.45f, effectsBaseVolume = 0.8f;
+
     static bool SoundsOn => SaveManager.saveContainer == null || SaveManager.saveContainer.settings.isSoundsOn;
+
+    /// <summary>Applies the saved music and effect volumes to the two sources.</summary>
+    public void ApplyVolumes()
+    {
+        var s = SaveManager.saveContainer?.settings;
+        float music = s != null ? s.musicVolume : 1f, effects = s != null ? s.effectsVolume : 1f;
+        if (audioBgm != null) audioBgm.volume = musicBaseVolume * music;
+        if (AuS_SoundsEffects != null) AuS_SoundsEffects.volume = effectsBaseVolume * effects;
+    }
 
     protected internal override void Awake()
     {
@@ -42,6 +54,7 @@ public class SoundManager : Component
 
     protected internal override void Start()
     {
+        ApplyVolumes();
         if (SoundsOn && audioBgm != null) audioBgm.Play();
     }
 

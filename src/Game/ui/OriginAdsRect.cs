@@ -1,9 +1,11 @@
+using System.Globalization;
 using Engine;
 
 namespace Zelkit;
 
 /// <summary>
-/// The advertising frame: places the native ad and the "push" video into their rectangles on request.
+/// The banner frame: opens the channel banner at start, places the native ad and the push video
+/// into its two rectangles on request, and sends the start statistics event.
 /// </summary>
 public class OriginAdsRect : Component
 {
@@ -20,10 +22,28 @@ public class OriginAdsRect : Component
         set => instance = value;
     }
 
+    /// <summary>Project identifiers of the test builds.</summary>
+    public static readonly string[] TestProjectIds = { "100001", "100002" };
+
+    public const string NativePosition = "load_msg";
+    public const string PushPosition = "mini_video";
+
+    /// <summary>Rectangle of the native ad.</summary>
     public RectTransform realTrans;
+    /// <summary>Rectangle of the push video.</summary>
     public RectTransform pushItem;
 
     public bool ShowPush { get; private set; }
+
+    static readonly Dictionary<string, string> inWorld = new();
+
+    public static bool IsTestProject()
+    {
+        string id = ChannelSdk.GetProjectId();
+        for (int i = 0; i < TestProjectIds.Length; i++)
+            if (id == TestProjectIds[i]) return true;
+        return false;
+    }
 
     protected internal override void Awake()
     {
@@ -35,22 +55,36 @@ public class OriginAdsRect : Component
         if (instance == this) instance = null;
     }
 
+    protected internal override void Start()
+    {
+        ChannelSdk.OpenAd("banner");
+        if (IsTestProject()) Log.ToConsole = true;
+        inWorld.Clear();
+        var save = SaveManager.saveContainer;
+        inWorld["inWorld"] = (save != null ? save.progression.level : 1).ToString(CultureInfo.InvariantCulture);
+        ChannelSdk.CustomEvent("self_InWorld", inWorld);
+    }
+
     public void ShowAds(string adName)
     {
-        ChannelSdk.OpenNativeAd(realTrans, "load_msg");
+        ChannelSdk.OpenNativeAd(realTrans, NativePosition);
         Log.Info("ShowAds====");
     }
 
     public void HideAds(string adName)
     {
-        ChannelSdk.CloseAd("load_msg");
+        ChannelSdk.CloseAd(NativePosition);
         Log.Info("HideAds====");
     }
 
     public void EnablePush(bool enable)
     {
         ShowPush = enable;
-        if (enable) ChannelSdk.OpenAdWhenReady(pushItem, "mini_video");
-        else ChannelSdk.CloseAd("mini_video");
+        if (enable) ChannelSdk.OpenAdWhenReady(pushItem, PushPosition);
+        else ChannelSdk.CloseAd(PushPosition);
     }
+
+    /// <summary>Shortcuts that do nothing when the scene has no frame (a test or a bare scene).</summary>
+    public static void Show() { var f = Instance; if (f != null) f.ShowAds(""); }
+    public static void Hide() { var f = Instance; if (f != null) f.HideAds(""); }
 }

@@ -11,6 +11,7 @@ public class PlayerLevelUp : Component
     public Animator animator;
 
     Coroutine pending;
+    Vec3 lastCamera, lastPosition;
 
     public bool IsPending => pending != null;
 
@@ -18,6 +19,19 @@ public class PlayerLevelUp : Component
     {
         if (pending != null) return;
         pending = StartCoroutine(WaitAndShow());
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        // Only when the camera or the label moved, so a still view stays still.
+        var target = cam.transform.position;
+        var at = transform.position;
+        if (target == lastCamera && at == lastPosition) return;
+        lastCamera = target;
+        lastPosition = at;
+        transform.LookAt(target);
     }
 
     IEnumerator WaitAndShow()

@@ -48,5 +48,7 @@ public class ScreenNotation : ScreenUI
     /// <summary>The rating popup request after the first ground plate; it has no visible effect.</summary>
     public void DisplayPopupNotation(bool show) { }
 
+    public override bool ClosableByBack => true;
+
     public void OnClick_Close() => ShowScreen(false);
 }

@@ -20,6 +20,12 @@ public class ScreenUI : Component
         else Log.Warning($"Screen '{name}' has no content object named Parent.");
     }
 
+    /// <summary>Whether the back key may close this screen while its content is shown.</summary>
+    public virtual bool ClosableByBack => false;
+
+    /// <summary>What the back key does to this screen: the screen's own way out.</summary>
+    public virtual void CloseByBack() => ShowScreen(false);
+
     public virtual void ShowScreen(bool _b)
     {
         if (parentGO != null) parentGO.SetActive(_b);

@@ -101,6 +101,9 @@ public class ScreenUpgrade : ScreenUI
         objectToBounceParent.DOScale(0f, 0.2f).SetEase(Ease.InBack).OnComplete(hideAfterScaleOut);
     }
 
+    public override bool ClosableByBack => true;
+    public override void CloseByBack() => OnClick_ExitButton();
+
     public void OnClick_ExitButton()
     {
         UIManager.StaticShowScreen(false, ScreenName);

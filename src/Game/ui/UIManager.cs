@@ -5,6 +5,15 @@ using Zelkit.Analytics;
 
 namespace Zelkit;
 
+/// <summary>A panel that the back key may close while it is open.</summary>
+public interface IBackClosable
+{
+    bool IsOpenForBack { get; }
+    /// <summary>The panel's object, for the drawing order.</summary>
+    Transform BackTransform { get; }
+    void CloseByBack();
+}
+
 /// <summary>
 /// Keeps the screens of the UI scene, shows and hides them by name and runs the screen flow of
 /// a game: start screen, play, end screen, coin collection, reset.
@@ -102,6 +111,55 @@ public class UIManager : Component
                 return;
             }
         }
+        Log.Error("No screen named '" + _s + "'.");
+    }
+
+    /// <summary>Panels outside the screen list that the back key may close (shop, store and the like).</summary>
+    public static readonly List<IBackClosable> backPanels = new();
+
+    /// <summary>
+    /// The back key's first duty: closes the topmost shown screen or panel that may be closed that
+    /// way. False when none is shown.
+    /// </summary>
+    public bool CloseTopmostByBack()
+    {
+        Transform best = null;
+        ScreenUI bestScreen = null;
+        IBackClosable bestPanel = null;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            var s = screens[i];
+            if (s == null || !s.ClosableByBack || s.parentGO == null || !s.parentGO.activeInHierarchy) continue;
+            if (best == null || DrawnAfter(s.transform, best)) { best = s.transform; bestScreen = s; bestPanel = null; }
+        }
+        for (int i = 0; i < backPanels.Count; i++)
+        {
+            var p = backPanels[i];
+            if (p == null || !p.IsOpenForBack) continue;
+            var t = p.BackTransform;
+            if (t == null) continue;
+            if (best == null || DrawnAfter(t, best)) { best = t; bestPanel = p; bestScreen = null; }
+        }
+        if (bestScreen != null) { bestScreen.CloseByBack(); return true; }
+        if (bestPanel != null) { bestPanel.CloseByBack(); return true; }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn over <paramref name="b"/> (later in hierarchy order).</summary>
+    public static bool DrawnAfter(Transform a, Transform b)
+    {
+        int da = Depth(a), db = Depth(b);
+        while (da > db) { if (a.parent == b) return true; a = a.parent; da--; }
+        while (db > da) { if (b.parent == a) return false; b = b.parent; db--; }
+        while (a.parent != b.parent) { a = a.parent; b = b.parent; }
+        return a != b && a.GetSiblingIndex() > b.GetSiblingIndex();
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (; t.parent != null; t = t.parent) d++;
+        return d;
     }
 
     public void ShowScreen(string _s) => StaticShowScreen(true, _s);
@@ -148,6 +206,8 @@ public class UIManager : Component
         HideScreen("StartScreen");
         ShowScreen("HUDLow");
         AnalyticsManager.LevelProgressionEvent(ProgressionStatus.Start);
+        // A record from before the shockwave charges were sold gets them as a gift once.
+        if (SaveManager.doOldVersionAdConsumablePowerByLevel) EnableStartGiftConsumablePower();
     }
 
     void UIEndGame(bool _b_succes)

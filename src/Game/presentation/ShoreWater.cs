@@ -1,0 +1,175 @@
+using Engine;
+
+/// <summary>
+/// The sea around an island: a grid over the island's plates (with a margin) whose vertices carry
+/// their distance to the nearest shown plate in the red channel, framed by wide triangles out to
+/// the horizon. The water shader turns that distance into the shallow band, the foam rim and the
+/// rolling foam line; the distances follow the plates as they are bought.
+/// </summary>
+public class ShoreWater : Component
+{
+    /// <summary>World units of distance that a red channel of 1 stands for (beyond it: open sea).</summary>
+    public const float ShoreScale = 12f;
+    public const string ShoreScaleProperty = "_ShoreScale";
+    public const string ShoreOffsetProperty = "_ShoreOffset";
+
+    public float plateSize = 10f;
+    /// <summary>How far the beach reaches past a plate's edge: the water's shore line.</summary>
+    public float beachWidth = 0.75f;
+    public float margin = 10f;
+    public float reach = 220f;
+    public int cellsPerPlate = 2;
+
+    readonly List<Platform> plates = new();
+    Mesh mesh;
+    Vec3[] verts;
+    Rgba[] colours;
+    int gridVertices;
+    int shownSignature = int.MinValue;
+
+    /// <summary>The water's mesh (built at the first frame).</summary>
+    public Mesh WaterMesh => mesh;
+    /// <summary>How many times the shore has been worked out (once at start, then once per change of the coast).</summary>
+    public int Rebuilds { get; private set; }
+
+    protected internal override void Start()
+    {
+        var level = GetComponentInParent<Level>(true);
+        plates.Clear();
+        if (level != null) level.GetComponentsInChildren(true, plates);
+        var renderer = GetComponent<MeshRenderer>();
+        var material = renderer != null ? renderer.sharedMaterial : null;
+        if (material != null)
+        {
+            material.SetFloat(ShoreScaleProperty, ShoreScale);
+            material.SetFloat(ShoreOffsetProperty, beachWidth);
+        }
+        BuildGrid();
+        var filter = GetComponent<MeshFilter>();
+        if (filter != null) filter.sharedMesh = mesh;
+        LateUpdate();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        int sig = 17;
+        for (int i = 0; i < plates.Count; i++)
+            if (Shown(plates[i])) sig = sig * 31 + i + 1;
+        if (sig == shownSignature) return;
+        shownSignature = sig;
+        Recolour();
+    }
+
+    static bool Shown(Platform p) => p != null && p.buildParent != null && p.buildParent.gameObject.activeSelf && p.gameObject.activeInHierarchy;
+
+    /// <summary>The distance (world units, capped at <see cref="ShoreScale"/>) from a point in the water's space to the nearest shown plate.</summary>
+    public float DistanceToLand(float x, float z)
+    {
+        float half = plateSize * 0.5f, best = ShoreScale;
+        var origin = transform.position;
+        for (int i = 0; i < plates.Count; i++)
+        {
+            var p = plates[i];
+            if (!Shown(p)) continue;
+            var c = p.transform.position;
+            float dx = MathF.Max(MathF.Abs(x + origin.x - c.x) - half, 0f);
+            float dz = MathF.Max(MathF.Abs(z + origin.z - c.z) - half, 0f);
+            float d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d < best) best = d;
+        }
+        return best;
+    }
+
+    void Recolour()
+    {
+        for (int i = 0; i < gridVertices; i++)
+        {
+            float d = DistanceToLand(verts[i].x, verts[i].z);
+            colours[i] = new Rgba(d / ShoreScale, 0f, 0f, 1f);
+        }
+        mesh.colors = colours;
+        Rebuilds++;
+    }
+
+    /// <summary>Grid lines fall on the plate edges, so the distance to a straight coast is exact between vertices.</summary>
+    void BuildGrid()
+    {
+        var origin = transform.position;
+        float half = plateSize * 0.5f;
+        float minX = 0f, maxX = 0f, minZ = 0f, maxZ = 0f;
+        bool any = false;
+        for (int i = 0; i < plates.Count; i++)
+        {
+            var c = plates[i].transform.position - origin;
+            if (!any) { minX = maxX = c.x; minZ = maxZ = c.z; any = true; }
+            minX = MathF.Min(minX, c.x); maxX = MathF.Max(maxX, c.x);
+            minZ = MathF.Min(minZ, c.z); maxZ = MathF.Max(maxZ, c.z);
+        }
+        float step = plateSize / Math.Max(1, cellsPerPlate);
+        int pad = (int)MathF.Ceiling(margin / step);
+        float x0 = minX - half - pad * step, z0 = minZ - half - pad * step;
+        int nx = (int)MathF.Round((maxX - minX + plateSize) / step) + 2 * pad;
+        int nz = (int)MathF.Round((maxZ - minZ + plateSize) / step) + 2 * pad;
+        // Very wide worlds get a coarser grid rather than a heavy mesh.
+        while ((nx + 1) * (nz + 1) > 12000)
+        {
+            step *= 2f;
+            nx = (nx + 1) / 2;
+            nz = (nz + 1) / 2;
+        }
+        int row = nx + 1;
+        gridVertices = row * (nz + 1);
+        float x1 = x0 + nx * step, z1 = z0 + nz * step, cx = (x0 + x1) * 0.5f, cz = (z0 + z1) * 0.5f;
+        float r = MathF.Max(reach, MathF.Max(x1 - x0, z1 - z0) * 0.5f + 40f);
+
+        verts = new Vec3[gridVertices + 8];
+        for (int z = 0; z <= nz; z++)
+            for (int x = 0; x <= nx; x++)
+                verts[z * row + x] = new Vec3(x0 + x * step, 0f, z0 + z * step);
+        // The frame out to the horizon: a middle point per side and the four far corners.
+        int N = gridVertices, E = N + 1, S = N + 2, W = N + 3, NE = N + 4, SE = N + 5, SW = N + 6, NW = N + 7;
+        verts[N] = new Vec3(cx, 0f, cz + r); verts[E] = new Vec3(cx + r, 0f, cz);
+        verts[S] = new Vec3(cx, 0f, cz - r); verts[W] = new Vec3(cx - r, 0f, cz);
+        verts[NE] = new Vec3(cx + r, 0f, cz + r); verts[SE] = new Vec3(cx + r, 0f, cz - r);
+        verts[SW] = new Vec3(cx - r, 0f, cz - r); verts[NW] = new Vec3(cx - r, 0f, cz + r);
+
+        var tris = new List<int>(nx * nz * 6 + (nx + nz) * 6 + 24);
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+            {
+                int a = z * row + x, b = a + row, c = b + 1, d = a + 1;
+                Up(tris, a, b, c);
+                Up(tris, a, c, d);
+            }
+        int gSW = 0, gSE = nx, gNW = nz * row, gNE = nz * row + nx;
+        for (int x = 0; x < nx; x++)
+        {
+            Up(tris, gNW + x, gNW + x + 1, N);
+            Up(tris, x, x + 1, S);
+        }
+        for (int z = 0; z < nz; z++)
+        {
+            Up(tris, z * row + nx, (z + 1) * row + nx, E);
+            Up(tris, z * row, (z + 1) * row, W);
+        }
+        Up(tris, gNE, N, NE); Up(tris, gNE, NE, E);
+        Up(tris, gSE, E, SE); Up(tris, gSE, SE, S);
+        Up(tris, gSW, S, SW); Up(tris, gSW, SW, W);
+        Up(tris, gNW, W, NW); Up(tris, gNW, NW, N);
+
+        var normals = new Vec3[verts.Length];
+        Array.Fill(normals, Vec3.up);
+        colours = new Rgba[verts.Length];
+        Array.Fill(colours, new Rgba(1f, 0f, 0f, 1f));
+        mesh = new Mesh("Sea") { vertices = verts };
+        mesh.normals = normals;
+        mesh.colors = colours;
+        mesh.triangles = tris.ToArray();
+
+        void Up(List<int> list, int a, int b, int c)
+        {
+            if (Vec3.Cross(verts[b] - verts[a], verts[c] - verts[a]).y < 0f) (b, c) = (c, b);
+            list.Add(a); list.Add(b); list.Add(c);
+        }
+    }
+}

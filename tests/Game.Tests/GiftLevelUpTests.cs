@@ -1,0 +1,110 @@
+using Engine;
+using Xunit;
+using Zelkit;
+using Zelkit.InAppPurchase;
+
+namespace Game.Tests;
+
+/// <summary>The gift of shockwave charges and the level-up label in the running game.</summary>
+[Collection("Game")]
+public class GiftLevelUpTests
+{
+    [Fact]
+    public void A_gift_of_three_charges_lands_one_by_one_after_the_tap()
+    {
+        using var g = new WholeGame();
+        var gift = ScreenGift.Instance;
+        g.Ui.SetGiftScreen(0f, 3);
+        g.Host.Step();
+        Assert.True(g.IsShown("GiftScreen"));
+        Assert.False(gift.giftButton.interactable);
+        g.Click(gift.giftButton); // before the gift has arrived: nothing
+        g.Seconds(1.3f);
+        Assert.Equal(0, g.Save.progression.consumablePowerCount);
+        Assert.True(gift.giftButton.interactable);
+        Assert.True(gift.tapToOpenTextTransform.gameObject.activeSelf);
+
+        g.Click(gift.giftButton);
+        var counts = new List<(float t, int n)>();
+        float t0 = Time.time;
+        for (int i = 0; i < 150; i++)
+        {
+            g.Host.Step(0.02f);
+            int n = g.Save.progression.consumablePowerCount;
+            if (counts.Count == 0 || counts[^1].n != n) counts.Add((Time.time - t0, n));
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, counts.ConvertAll(c => c.n));
+        Assert.InRange(counts[2].t - counts[1].t, 0.25f, 0.35f);
+        Assert.InRange(counts[3].t - counts[2].t, 0.25f, 0.35f);
+        Assert.True(g.Save.progression.haveUnlockConsumablePowerButton);
+        Assert.Equal("x3", g.Ui.hudLowScreen.consumablePowerCountText.text);
+        Assert.False(g.IsShown("GiftScreen"));
+    }
+
+    [Theory]
+    [InlineData("1.4", true)]
+    [InlineData("1.5", false)]
+    public void A_record_of_an_old_version_gets_its_shockwave_gift_once_at_the_first_game_start(string version, bool gift)
+    {
+        using var g = new WholeGame(start: false, dataFolder: folder =>
+        {
+            var record = new SaveContainer { appVersion = version };
+            record.progression.playerLevel = 30;
+            record.Save(Path.Combine(folder, SaveManager.filename));
+        });
+        int expected = GameManager.Instance.gameBalancing.GetConsumablePowerByOldVersion();
+        Assert.True(expected > 0);
+        GameManager.Instance.StartGame();
+        g.Host.Step();
+        Assert.Equal(gift, g.IsShown("GiftScreen"));
+        Assert.False(SaveManager.doOldVersionAdConsumablePowerByLevel);
+        if (gift) Assert.Equal(expected, ScreenGift.Instance.powerCount);
+    }
+
+    [Fact]
+    public void Two_level_ups_behind_a_priority_screen_play_once_with_the_later_level_when_it_closes()
+    {
+        using var g = new WholeGame();
+        var label = Player.Instance.levelUp;
+        Assert.NotNull(label);
+        int plays = 0;
+        var animator = label.animator;
+        g.Ui.ShowScreen(ScreenSettings.Name);
+        g.Host.Step();
+        g.Save.progression.playerLevel = 2;
+        label.DoLevelUp();
+        g.Save.progression.playerLevel = 3;
+        label.DoLevelUp();
+        for (int i = 0; i < 30; i++)
+        {
+            g.Host.Step();
+            if (animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName)) plays++;
+        }
+        Assert.Equal(0, plays);
+        Assert.True(label.IsPending);
+        g.Ui.HideScreen(ScreenSettings.Name);
+        g.Host.Step();
+        Assert.False(label.IsPending);
+        Assert.Equal("3", label.levelText.text);
+        Assert.Equal("等级升级", label.levelDescText.text);
+        g.Host.Step();
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName));
+        g.Seconds(2f);
+        Assert.False(animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName));
+        Assert.Equal(0f, label.levelText.color.a);
+    }
+
+    [Fact]
+    public void Felling_enough_trees_in_play_levels_up_and_shows_the_label()
+    {
+        using var g = new WholeGame();
+        var label = Player.Instance.levelUp;
+        long need = GameManager.Instance.gameBalancing.levelExpNeeds[0];
+        Player.Instance.GetExperience(need);
+        g.Host.StepFrames(3);
+        Assert.Equal(2, g.Save.progression.playerLevel);
+        Assert.Equal("2", label.levelText.text);
+        Assert.True(label.animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName));
+        Assert.True(label.levelText.color.a > 0f);
+    }
+}

@@ -1,0 +1,145 @@
+using Engine;
+using Xunit;
+using Zelkit;
+
+namespace Game.Tests;
+
+/// <summary>The special-item offers and the offline earnings in the running game.</summary>
+[Collection("Game")]
+public class OfferScreenTests
+{
+    /// <summary>A special item dropped right by the lumberjack; it is picked up within a second.</summary>
+    static ResourceDrop DropBy(WholeGame g, string item)
+    {
+        var player = Player.Instance;
+        var drop = (ResourceDrop)PoolManager.Instance.GetFromPool(item);
+        drop.transform.position = player.transform.position + new Vec3(0.5f, 0.3f, 0f);
+        drop.platform = Level.Instance.GetComponentInChildren<Platform>();
+        drop.PlayResourceControllerDrop();
+        for (int i = 0; i < 300 && !g.IsShown(item + "Screen"); i++) g.Host.Step();
+        Assert.True(g.IsShown(item + "Screen"));
+        return drop;
+    }
+
+    static Button ButtonOn(WholeGame g, string screen, string name) => WholeGame.Find<Button>(g.Screen(screen).transform, name);
+
+    [Theory]
+    [InlineData("SkipButton")]
+    [InlineData("CloseButton")]
+    public void A_picked_up_axe_opens_its_offer_and_skipping_or_closing_grants_nothing_and_clears_the_ground(string way)
+    {
+        using var g = new WholeGame();
+        var drop = DropBy(g, "GoldenAxe");
+        Assert.True(g.IsShown("GoldenAxeScreen"));
+        Assert.False(Player.Instance.canMove);
+        Assert.Same(drop, Player.Instance.currentResourceDrop);
+
+        g.Click(ButtonOn(g, "GoldenAxeScreen", way));
+        Assert.False(g.IsShown("GoldenAxeScreen"));
+        Assert.True(Player.Instance.canMove);
+        Assert.Null(Player.Instance.currentResourceDrop);
+        Assert.Null(Player.Instance.currentGoldenAxe);
+        Assert.Equal(way == "SkipButton", g.Sdk.Find("level_win") != null);
+        g.Seconds(1.5f);
+        Assert.False(drop.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Watching_the_axe_video_grants_a_minute_of_golden_axe_and_the_item_flies_to_the_player()
+    {
+        using var g = new WholeGame(channel: c => c.RewardedSeconds = 1f);
+        var drop = DropBy(g, "GoldenAxe");
+        g.Click(ButtonOn(g, "GoldenAxeScreen", "VideoButton"));
+        Assert.True(g.IsShown("GoldenAxeScreen")); // open while the video runs
+        g.Seconds(1.3f);
+        Assert.False(g.IsShown("GoldenAxeScreen"));
+        Assert.True(Player.Instance.canMove);
+        Assert.NotNull(Player.Instance.currentGoldenAxe);
+        g.Seconds(1.5f);
+        Assert.False(drop.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_failed_video_keeps_the_offer_open_with_the_item_waiting_and_skip_still_frees_it()
+    {
+        using var g = new WholeGame();
+        var drop = DropBy(g, "GreatAxe");
+        g.Click(ButtonOn(g, "GreatAxeScreen", "VideoButton"));
+        g.Click(WholeGame.Find<Button>(DesktopAdView.Current.ViewOf("extra_mfzs"), DesktopAdView.CloseButtonName));
+        g.Seconds(0.2f);
+        Assert.True(g.IsShown("GreatAxeScreen"));
+        Assert.False(Player.Instance.canMove);
+        g.Click(ButtonOn(g, "GreatAxeScreen", "SkipButton"));
+        Assert.True(Player.Instance.canMove);
+        Assert.Null(Player.Instance.currentGreatAxe);
+        g.Seconds(1.5f);
+        Assert.False(drop.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("SkipButton", 1)]
+    [InlineData("VideoButton", 2)]
+    public void The_coin_bag_shows_its_amount_and_pays_it_once_skipped_or_twice_after_the_video(string button, int times)
+    {
+        using var g = new WholeGame(channel: c => c.RewardedSeconds = 1f);
+        g.Save.progression.maxCoins = 1000;
+        DropBy(g, "CoinBag");
+        var bag = ScreenSpecialDropCoinBag.Instance;
+        long amount = ResourceManager.Instance.GetCoinOnCoinBag();
+        Assert.Equal(amount, bag.coinOnReward);
+        Assert.Equal(UnitPrefix.SetMetricPrefix(amount), bag.coinCountText.text);
+        long before = g.Save.progression.coins;
+        g.Click(ButtonOn(g, "CoinBagScreen", button));
+        g.Seconds(1.5f);
+        Assert.Equal(before + times * amount, g.Save.progression.coins);
+        Assert.False(g.IsShown("CoinBagScreen"));
+    }
+
+    [Fact]
+    public void A_video_that_is_not_loaded_keeps_its_button_hidden()
+    {
+        using var g = new WholeGame(channel: c => c.NotReady.Add("buff_mfzs"));
+        DropBy(g, "GoldenAxe");
+        Assert.False(ButtonOn(g, "GoldenAxeScreen", "VideoButton").gameObject.activeSelf);
+        Assert.True(ButtonOn(g, "GoldenAxeScreen", "SkipButton").gameObject.activeInHierarchy);
+    }
+
+    /// <summary>A saved sawmill stock written an hour before this start.</summary>
+    static Action<string> OfflineStock(long count) => folder =>
+    {
+        var record = new SaveContainer();
+        record.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", canRewardOffline = true, count = count, maxGeneration = count + 1, speedGeneration = 0f });
+        record.progression.lastDateConnection = Clock.Now.AddHours(-1);
+        record.Save(Path.Combine(folder, SaveManager.filename));
+    };
+
+    [Fact]
+    public void No_offline_wood_opens_nothing()
+    {
+        using var g = new WholeGame(start: false, dataFolder: OfflineStock(0));
+        Assert.False(g.IsShown(ScreenOffline.Name));
+    }
+
+    [Theory]
+    [InlineData("ExitButton", 1)]
+    [InlineData("RewardButton", 2)]
+    public void Offline_wood_is_taken_from_the_sawmill_once_and_paid_once_or_twice(string button, int times)
+    {
+        using var g = new WholeGame(start: false, channel: c => c.RewardedSeconds = 1f, dataFolder: OfflineStock(80));
+        Assert.True(g.IsShown(ScreenOffline.Name));
+        var s = g.Screen<ScreenOffline>();
+        Assert.Equal(80, s.woodOnReward);
+        Assert.Equal("80", s.woodCountText.text);
+        Assert.Equal(0, g.Save.generatorInfos[0].count);
+        Assert.False(g.Ui.hudHighScreen.virtualStick.virtualStick.activeSelf);
+        long before = g.Save.progression.woods;
+        g.Click(WholeGame.Find<Button>(s.transform, button));
+        g.Seconds(1.5f);
+        Assert.False(g.IsShown(ScreenOffline.Name));
+        Assert.Equal(before + times * 80, g.Save.progression.woods);
+        // A second way out after the first pays nothing more.
+        s.OnClick_ExitButton();
+        s.OnRewardSuccess();
+        Assert.Equal(before + times * 80, g.Save.progression.woods);
+    }
+}
