@@ -44,7 +44,7 @@ public static class Program
         }
         Log.ConsoleLevel = LogLevel.Warning;
         if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0, trace);
-        if (only == SoakScenario.Name) return SoakScenario.Run(framesGiven ? frames : 0);
+        if (only == SoakScenario.Name) return SoakScenario.Run(framesGiven ? frames : 0, trace);
         // The render scenario needs a window (a display): run alone, or with the rest when there is one.
         bool render = only == RenderScenario.Name || (only == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         bool any = false;

@@ -16,7 +16,7 @@ static class SoakScenario
     // Memory is taken once play has settled (first purchases, pools grown to their working size).
     const int SettleFrames = 60 * 60;
 
-    public static int Run(int frameLimit = 0)
+    public static int Run(int frameLimit = 0, bool trace = false)
     {
         int frames = frameLimit > 0 ? frameLimit : HourFrames;
         string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
@@ -47,6 +47,11 @@ static class SoakScenario
                     Console.Error.WriteLine("soak: " + e.GetType().Name + ": " + e.Message);
                 }
                 if (n % 600 == 0) poolMax = Math.Max(poolMax, PoolSize());
+                if (trace && n % 36_000 == 0)
+                {
+                    var (m, r) = Memory();
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: {0:F0} min managed_mb={1:F2} rss_mb={2:F1} log_lines={3}", n / 3600f, m, r, Log.Snapshot().Count));
+                }
             }
             var (managedEnd, rssEnd) = Memory();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,

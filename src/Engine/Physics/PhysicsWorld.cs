@@ -38,6 +38,26 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rayPre = RayPre; rayPost = RayPost; rayPostAll = RayPostAll;
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
+        for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
+    }
+
+    /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
+    public const int PooledBodies = 512;
+    readonly Stack<RigidBody> freshBodies = new(PooledBodies);
+
+    RigidBody NewBody()
+    {
+        var b = world.CreateRigidBody();
+        PresizeBody(b);
+        Park(b);
+        return b;
+    }
+
+    RigidBody TakeBody(object owner)
+    {
+        var b = freshBodies.Count > 0 ? freshBodies.Pop() : NewBody();
+        b.Tag = owner;
+        return b;
     }
 
     // Pools -------------------------------------------------------------------------------------
@@ -184,7 +204,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (rb.jbody != null) return;
         var b = rb.spareBody;
         rb.spareBody = null;
-        if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = rb; PresizeBody(b); }
+        if (b == null || b.World != world) b = TakeBody(rb);
         rb.jbody = b;
         bodies.Add(rb);
         rb.ApplySettings(true);
@@ -323,7 +343,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = c; PresizeBody(b); }
+            if (b == null || b.World != world) { b = NewBody(); b.Tag = c; }
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
@@ -449,11 +469,13 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     readonly List<IDynamicTreeProxy> candidates = new(64);
-    readonly List<(Collider a, Collider b)> found = new(128);
-    TriggerPair[] pairs = new TriggerPair[128];
+    // Room for a full island's drops lying in trigger volumes, so the pair tables do not grow in play.
+    const int PairRoom = 1024;
+    readonly List<(Collider a, Collider b)> found = new(PairRoom);
+    TriggerPair[] pairs = new TriggerPair[PairRoom];
     int pairCount;
-    readonly Dictionary<long, int> pairIndex = new(256);
-    readonly List<QueuedEvent> events = new(128);
+    readonly Dictionary<long, int> pairIndex = new(PairRoom);
+    readonly List<QueuedEvent> events = new(PairRoom);
     int stamp;
     int runCounter;
 
