@@ -47,10 +47,11 @@ static class SoakScenario
                     Console.Error.WriteLine("soak: " + e.GetType().Name + ": " + e.Message);
                 }
                 if (n % 600 == 0) poolMax = Math.Max(poolMax, PoolSize());
-                if (trace && n % 36_000 == 0)
+                if (trace && n % 18_000 == 0)
                 {
                     var (m, r) = Memory();
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: {0:F0} min managed_mb={1:F2} rss_mb={2:F1} log_lines={3}", n / 3600f, m, r, Log.Snapshot().Count));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: {0:F0} min managed_mb={1:F2} rss_mb={2:F1} log_lines={3} world={4} built={5}",
+                        n / 3600f, m, r, Log.Snapshot().Count, SaveManager.saveContainer?.progression.level ?? -1, Built()));
                 }
             }
             var (managedEnd, rssEnd) = Memory();
@@ -75,6 +76,15 @@ static class SoakScenario
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return (managed / 1048576.0, self.WorkingSet64 / 1048576.0);
+    }
+
+    static int Built()
+    {
+        var level = Level.Instance;
+        if (level == null) return -1;
+        int n = 0;
+        for (int i = 0; i < level.buildList.Count; i++) if (level.buildList[i] != null && level.buildList[i].state == Build.eState.Built) n++;
+        return n;
     }
 
     // The largest pool (objects out and in) of the running game.

@@ -47,8 +47,9 @@ public class ResourceDrop : PoolObject
     // Asked the body to sleep; it does so at its next step, and the rest pose is taken then.
     bool fallingAsleep;
     int calmFrames;
-    Vec3 restPosition;
-    Quat restRotation;
+    Vec3 restLocalPosition, restAxis;
+    Quat restRotation, restLocalRotation;
+    Transform restParent;
     float restSpin;
     Transform[] spinParts;
     Vec3[] spinPartPos;
@@ -366,8 +367,13 @@ public class ResourceDrop : PoolObject
         }
         fallingAsleep = false;
         calmFrames = 0;
-        restPosition = transform.position;
-        restRotation = transform.rotation;
+        var t = transform;
+        restRotation = t.rotation;
+        restLocalPosition = t.localPosition;
+        restLocalRotation = t.localRotation;
+        restParent = t.parent;
+        // the world's vertical seen from the drop, the axis its parts turn about
+        restAxis = Quat.Inverse(restRotation) * Vec3.up;
     }
 
     // Nothing woke the body or moved the drop since it went to rest.
@@ -375,7 +381,7 @@ public class ResourceDrop : PoolObject
     {
         if (rb == null || rb.isKinematic || !rb.IsSleeping()) return false;
         var t = transform;
-        return t.position == restPosition && t.rotation == restRotation;
+        return t.parent == restParent && t.localPosition == restLocalPosition && t.localRotation == restLocalRotation;
     }
 
     // The body spun about the vertical while it was awake; asleep, the visible parts turn instead.
@@ -383,13 +389,9 @@ public class ResourceDrop : PoolObject
     {
         restSpin += rotationSpeed * Time.fixedDeltaTime * dt;
         if (restSpin > MathF.PI * 2f) restSpin -= MathF.PI * 2f;
-        var turn = Quat.Inverse(restRotation) * Quat.AngleAxis(restSpin * Mathf.Rad2Deg, Vec3.up) * restRotation;
+        var turn = Quat.AngleAxis(restSpin * Mathf.Rad2Deg, restAxis);
         for (int i = 0; i < spinParts.Length; i++)
-        {
-            var part = spinParts[i];
-            part.localRotation = turn * spinPartRot[i];
-            part.localPosition = turn * spinPartPos[i];
-        }
+            spinParts[i].SetLocalPositionAndRotation(turn * spinPartPos[i], turn * spinPartRot[i]);
     }
 
     /// <summary>Ends the rest: the parts go back in place and the body takes over the turn they had made.</summary>
@@ -405,12 +407,9 @@ public class ResourceDrop : PoolObject
             return;
         }
         for (int i = 0; i < spinParts.Length; i++)
-        {
-            spinParts[i].localRotation = spinPartRot[i];
-            spinParts[i].localPosition = spinPartPos[i];
-        }
+            spinParts[i].SetLocalPositionAndRotation(spinPartPos[i], spinPartRot[i]);
         var t = transform;
-        if (t.rotation == restRotation)
+        if (t.parent == restParent && t.localRotation == restLocalRotation)
         {
             var turned = Quat.AngleAxis(restSpin * Mathf.Rad2Deg, Vec3.up) * restRotation;
             if (rb != null && !rb.isKinematic) rb.rotation = turned;
