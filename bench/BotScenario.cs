@@ -5,8 +5,9 @@ using Zelkit;
 namespace Bench;
 
 /// <summary>
-/// The bot plays the first world from a fresh save for at most two game hours and reports the game
-/// seconds at the first shop, plate, sawmill and upgrade hut and when the first sub-island is all built.
+/// The bot plays from a fresh save for at most two game hours and reports the game seconds at the first
+/// shop, plate, sawmill and upgrade hut, when the first sub-island is all built, when it sails to world 2
+/// and when it buys world 2's shop.
 /// </summary>
 static class BotScenario
 {
@@ -45,7 +46,7 @@ static class BotScenario
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             Array.Sort(times, 0, n);
-            if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy: " + string.Join(",", game.Bot.GoalFrames) + " walking " + game.Bot.WalkingFrames + " panels closed " + game.Bot.PanelsClosed);
+            if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy/collect/sail: " + string.Join(",", game.Bot.GoalFrames) + " walking " + game.Bot.WalkingFrames + " panels closed " + game.Bot.PanelsClosed);
             Console.WriteLine(game.Goals.Line(times[n / 2], alloc / Math.Max(1, n)));
             return 0;
         }

@@ -67,24 +67,34 @@ public sealed class BotGame : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Game seconds at the first purchase of each goal; -1 while not reached.</summary>
+/// <summary>Game seconds at the first purchase of each goal of the first world, at the start of the
+/// voyage to world 2 and at world 2's shop; -1 while not reached.</summary>
 public sealed class BotMilestones
 {
-    public float shop = -1f, firstPlate = -1f, sawmill = -1f, home = -1f, allPlates = -1f;
+    public float shop = -1f, firstPlate = -1f, sawmill = -1f, home = -1f, allPlates = -1f, boat = -1f, world2Shop = -1f;
 
-    public bool AllReached => shop >= 0f && firstPlate >= 0f && sawmill >= 0f && home >= 0f && allPlates >= 0f;
+    public bool AllReached => shop >= 0f && firstPlate >= 0f && sawmill >= 0f && home >= 0f && allPlates >= 0f && boat >= 0f && world2Shop >= 0f;
 
     public void Check(float seconds)
     {
         var level = Level.Instance;
         if (level == null) return;
         var builds = level.buildList;
+        if (level.levelIndex == 1)
+        {
+            if (world2Shop >= 0f) return;
+            for (int i = 0; i < builds.Count; i++)
+                if (builds[i] is ConvertWoodToCoin c && c.state == Build.eState.Built) { world2Shop = seconds; break; }
+            return;
+        }
+        if (level.levelIndex != 0) return;
         for (int i = 0; i < builds.Count; i++)
         {
             var b = builds[i];
             if (b == null || b.state != Build.eState.Built || b.isActiveOnStart) continue;
             switch (b)
             {
+                case BuildBoat boatOut when boat < 0f && boatOut.OnVoyage: boat = seconds; break;
                 case Platform when firstPlate < 0f: firstPlate = seconds; break;
                 case Platform: break;
                 case BuildGenerator when sawmill < 0f: sawmill = seconds; break;
@@ -111,8 +121,8 @@ public sealed class BotMilestones
     }
 
     public string Line(double frameMs, long allocPerFrame) => string.Format(CultureInfo.InvariantCulture,
-        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} frame_ms={5:F4} alloc_bytes_per_frame={6}",
-        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), frameMs, allocPerFrame);
+        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} boat_s={5} world2_shop_s={6} frame_ms={7:F4} alloc_bytes_per_frame={8}",
+        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), S(boat), S(world2Shop), frameMs, allocPerFrame);
 
     static string S(float seconds) => seconds < 0f ? "-1" : seconds.ToString("F1", CultureInfo.InvariantCulture);
 }

@@ -7,11 +7,13 @@ namespace Bench;
 /// A player with one finger on the stick, fed through the real touch controller: finger down in the
 /// middle of the screen, pushed toward where it wants to go, lifted to stop. It chops the nearest
 /// standing tree while its back has room, carries the wood to the shop, and stands in the cheapest
-/// price zone it can pay for when it has the coins. Call <see cref="Tick"/> before every frame.
+/// price zone it can pay for when it has the coins. It fetches the stock of the sawmill and the lumber
+/// house when they are well filled, crosses bridges, and once nothing is left to buy on a world it
+/// stands aboard the boat to the next one and plays on there. Call <see cref="Tick"/> before every frame.
 /// </summary>
 public sealed class IslandBot
 {
-    public enum Goal { Idle, Tree, Drop, Sell, Buy }
+    public enum Goal { Idle, Tree, Drop, Sell, Buy, Collect, Sail }
 
     /// <summary>How far the finger sits from where it went down, in screen fractions (inside the leash).</summary>
     const float StickReach = 0.06f;
@@ -31,8 +33,12 @@ public sealed class IslandBot
     const int StallFrames = 90;
     /// <summary>Step-outs tried before a stalled zone is given up for a while.</summary>
     const int MaxReentries = 2;
-    /// <summary>The shop's build name.</summary>
+    /// <summary>The shop's build name on the first world.</summary>
     public const string ShopName = "ConvertWoodToCoin";
+    /// <summary>Share of a sawmill's or lumber house's capacity at which the bot goes to fetch it.</summary>
+    const float CollectShare = 0.6f;
+    /// <summary>Frames aboard a boat without the voyage starting before the bot steps off and on again.</summary>
+    const int BoardFrames = 240;
 
     readonly HeadlessHost host;
     readonly List<ResourceController> trees = new();
@@ -40,6 +46,9 @@ public sealed class IslandBot
     readonly List<Button> buttons = new();
     readonly Dictionary<Build, Collider> buyZones = new();
     readonly Dictionary<Build, Collider> actionZones = new();
+    readonly List<BuildBridge> bridges = new();
+    /// <summary>The island the lists above were read from.</summary>
+    Level surveyed;
 
     Goal goal;
     Build goalBuild;
@@ -79,13 +88,24 @@ public sealed class IslandBot
     {
         var p = Me != null ? Me.transform.position : Vec3.zero;
         return string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "t={0:F0} goal={1} build={2} wood={3} coins={4} level={5} pos=({6:F1},{7:F1}) move={8}",
+            "t={0:F0} world={9} goal={1} build={2} wood={3} coins={4} level={5} pos=({6:F1},{7:F1}) move={8}",
             seconds, goal, goalBuild != null ? goalBuild.buildName : "-", Ledger?.woodCount, Ledger?.coinCount,
-            SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove);
+            SaveManager.saveContainer?.progression.playerLevel, p.x, p.z, Me != null && Me.canMove,
+            Level.Instance != null ? Level.Instance.levelIndex + 1 : 0) + (Me != null && !Me.canMove ? " screens=" + OpenScreens() + " cam=" + Me.forceCameraPosition : "");
+    }
+
+    static string OpenScreens()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return "-";
+        var sb = new System.Text.StringBuilder();
+        foreach (var s in ui.screens)
+            if (s != null && s.parentGO != null && s.parentGO.activeInHierarchy) sb.Append(s.screenName).Append(',');
+        return sb.ToString();
     }
 
     /// <summary>Frames spent on each goal, and with the finger down.</summary>
-    public readonly int[] GoalFrames = new int[5];
+    public readonly int[] GoalFrames = new int[7];
     public int WalkingFrames { get; private set; }
     /// <summary>Panels closed by a tap.</summary>
     public int PanelsClosed { get; private set; }
@@ -101,6 +121,24 @@ public sealed class IslandBot
         drops.Clear();
         EngineObject.FindObjectsOfType(drops, includeInactive: true);
         WoodCapacity = BackCapacity(Me.stacksManager);
+        bridges.Clear();
+        var builds = Level.Instance.buildList;
+        for (int i = 0; i < builds.Count; i++)
+            if (builds[i] is BuildBridge br) bridges.Add(br);
+    }
+
+    /// <summary>A new island stands (the boat sailed): forget everything read from the old one.</summary>
+    void Forget()
+    {
+        trees.Clear();
+        drops.Clear();
+        buyZones.Clear();
+        actionZones.Clear();
+        banned.Clear();
+        bridges.Clear();
+        goalTree = null;
+        goalDrop = null;
+        SetGoal(Goal.Idle, null, fresh: true);
     }
 
     /// <summary>The least wood that shows every piece of every column (piece j shows while 2j is below
@@ -122,13 +160,15 @@ public sealed class IslandBot
     {
         var me = Me;
         if (me == null || Ledger == null || Level.Instance == null) { Lift(); return; }
+        if (Level.Instance != surveyed) { Forget(); surveyed = Level.Instance; }
         if (trees.Count == 0) Survey();
+        if (goal == Goal.Sail) ConfirmVoyage();
 
         if (!me.canMove)
         {
             Lift();
             // a screen that took the stick away (the camera tour gives it back by itself)
-            if (me.forceCameraPosition && ++screenFrames > 30) { DismissScreen(); screenFrames = 0; }
+            if (me.forceCameraPosition && goal != Goal.Sail && ++screenFrames > 30) { DismissScreen(); screenFrames = 0; }
             return;
         }
         screenFrames = 0;
@@ -144,6 +184,8 @@ public sealed class IslandBot
             case Goal.Drop: WorkDrop(me); break;
             case Goal.Sell: WorkZone(me, actionZones, goalBuild, true); break;
             case Goal.Buy: WorkZone(me, buyZones, goalBuild, false); break;
+            case Goal.Collect: WorkZone(me, actionZones, goalBuild, true); break;
+            case Goal.Sail: WorkZone(me, actionZones, goalBuild, true, BoardFrames); break;
             default: Lift(); break;
         }
     }
@@ -158,9 +200,14 @@ public sealed class IslandBot
         // a zone already being worked keeps the bot until it is done there
         if (goal == Goal.Buy && StillBuying(goalBuild)) return;
         if (goal == Goal.Sell && shop != null && shop == goalBuild && wood >= Batch(shop)) return;
+        if (goal == Goal.Collect && goalBuild != null && Stock(goalBuild) > 0 && !IsBanned(goalBuild)) return;
+        if (goal == Goal.Sail && goalBuild is BuildBoat sailing && (sailing.OnVoyage || BoatReady() == sailing)) return;
 
         var buy = CheapestAffordable(coins, wood);
         if (buy != null) { SetGoal(Goal.Buy, buy); return; }
+
+        var boat = BoatReady();
+        if (boat != null) { SetGoal(Goal.Sail, boat); return; }
 
         if (wood >= WoodCapacity)
         {
@@ -168,6 +215,11 @@ public sealed class IslandBot
             // nowhere to sell yet: pay the wood into the cheapest build that takes wood
             var sink = CheapestInWood();
             if (sink != null) { SetGoal(Goal.Buy, sink); return; }
+        }
+        else
+        {
+            var store = FullestStore();
+            if (store != null) { SetGoal(Goal.Collect, store); return; }
         }
 
         if (goal == Goal.Tree && goalTree != null && !goalTree.isBroken) return;
@@ -269,10 +321,63 @@ public sealed class IslandBot
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b != null && b.buildName == ShopName && !IsBanned(b) && b.isActiveAndEnabled && b.state == Build.eState.Built && ZoneOf(actionZones, b, true) != null)
+            if (b is ConvertWoodToCoin && !IsBanned(b) && b.isActiveAndEnabled && b.state == Build.eState.Built && ZoneOf(actionZones, b, true) != null)
                 return b;
         }
         return null;
+    }
+
+    /// <summary>Wood waiting in a sawmill or a lumber house (0 for any other build).</summary>
+    static long Stock(Build b) => b switch
+    {
+        BuildGenerator g => g.resourceCount,
+        BuildResourceStockAI h => h.resourceCount,
+        _ => 0,
+    };
+
+    static long StoreCapacity(Build b)
+    {
+        var gb = GameManager.Instance != null ? GameManager.Instance.gameBalancing : null;
+        if (gb == null) return 0;
+        return b switch
+        {
+            BuildGenerator => gb.GetStatSawmillStock(false),
+            BuildResourceStockAI => gb.GetStatLumberStock(false),
+            _ => 0,
+        };
+    }
+
+    /// <summary>The built sawmill or lumber house filled furthest past <see cref="CollectShare"/> of its capacity.</summary>
+    Build FullestStore()
+    {
+        Build best = null;
+        float bestShare = CollectShare;
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b == null || b.state != Build.eState.Built || !b.isActiveAndEnabled || IsBanned(b)) continue;
+            long cap = StoreCapacity(b);
+            if (cap <= 0) continue;
+            float share = (float)Stock(b) / cap;
+            if (share >= bestShare && ZoneOf(actionZones, b, true) != null) { best = b; bestShare = share; }
+        }
+        return best;
+    }
+
+    /// <summary>The built boat to the next world, once nothing on this one is left to buy.</summary>
+    BuildBoat BoatReady()
+    {
+        BuildBoat boat = null;
+        var list = Level.Instance.buildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b == null) continue;
+            if (b.state == Build.eState.Buyable) return null;
+            if (b is BuildBoat bb && bb.goToNextWorld && bb.state == Build.eState.Built && bb.CanSail && !IsBanned(bb)) boat = bb;
+        }
+        return boat != null && ZoneOf(actionZones, boat, true) != null ? boat : null;
     }
 
     /// <summary>Wood the shop takes per exchange.</summary>
@@ -341,8 +446,9 @@ public sealed class IslandBot
         WalkTo(me, d.transform.position);
     }
 
-    /// <summary>Walks into a zone and stands there while the price or the stock keeps moving.</summary>
-    void WorkZone(Player me, Dictionary<Build, Collider> zones, Build b, bool action)
+    /// <summary>Walks into a zone and stands there while the price or the stock keeps moving
+    /// (for at most <paramref name="stall"/> frames without a change).</summary>
+    void WorkZone(Player me, Dictionary<Build, Collider> zones, Build b, bool action, int stall = StallFrames)
     {
         var zone = ZoneOf(zones, b, action);
         if (zone == null) { SetGoal(Goal.Idle, null); Lift(); return; }
@@ -360,7 +466,7 @@ public sealed class IslandBot
             Lift();
             long mark = action ? Ledger.woodCount : b.currentPrice;
             if (mark != zoneMark) { zoneMark = mark; zoneMarkFrame = frame; }
-            else if (frame - zoneMarkFrame > StallFrames)
+            else if (frame - zoneMarkFrame > stall)
             {
                 if (reentries++ >= MaxReentries) { Ban(b); SetGoal(Goal.Idle, null); return; }
                 stepOutUntil = frame + 40;
@@ -437,11 +543,42 @@ public sealed class IslandBot
         return best;
     }
 
-    static bool Neighbours(Platform a, Platform b)
+    static bool Adjacent(Platform a, Platform b)
     {
         if (a.islandIndex != b.islandIndex) return false;
         Vec2 u = a.positionCoordonate, v = b.positionCoordonate;
         return (u.x == v.x && MathF.Abs(u.y - v.y) == 1f) || (u.y == v.y && MathF.Abs(u.x - v.x) == 1f);
+    }
+
+    /// <summary>Side by side, or two plates apart with a built bridge between them.</summary>
+    bool Neighbours(Platform a, Platform b) => Adjacent(a, b) || Bridged(a, b);
+
+    bool Bridged(Platform a, Platform b)
+    {
+        Vec2 u = a.positionCoordonate, v = b.positionCoordonate;
+        if (!((u.x == v.x && MathF.Abs(u.y - v.y) == 2f) || (u.y == v.y && MathF.Abs(u.x - v.x) == 2f))) return false;
+        Vec3 mid = (a.transform.position + b.transform.position) * 0.5f;
+        for (int i = 0; i < bridges.Count; i++)
+        {
+            var br = bridges[i];
+            if (br != null && br.state == Build.eState.Built && Flat(br.transform.position - mid).sqrMagnitude < 4f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>On the way over a bridge from plate centre <paramref name="a"/> to <paramref name="b"/>:
+    /// first onto its axis before its near end, then straight across.</summary>
+    static Vec3 OverBridge(Vec3 from, Vec3 a, Vec3 b, Vec3 target, bool last)
+    {
+        Vec3 mid = Flat((a + b) * 0.5f);
+        Vec3 axis = Flat(b - a);
+        float half = axis.magnitude * 0.25f;   // half a plate: where the deck meets the near plate's edge
+        axis = axis.normalized;
+        Vec3 rel = Flat(from) - mid;
+        float s = Vec3.Dot(rel, axis);
+        Vec3 off = rel - axis * s;
+        if (s < -half - 0.5f && off.sqrMagnitude > 0.36f) return mid - axis * (half + 1.5f);
+        return last ? target : mid + axis * (half + 1.5f);
     }
 
     /// <summary>Where to head for now on the way to <paramref name="target"/>: the middle of the edge into
@@ -477,6 +614,8 @@ public sealed class IslandBot
         if (prev[goalPlate] == -2) return target;
         int next = goalPlate;
         while (prev[next] != start) next = prev[next];
+        if (!Adjacent(plates[start], plates[next]))
+            return OverBridge(from, plates[start].transform.position, plates[next].transform.position, target, next == goalPlate);
         if (next == goalPlate) return target;
         return Flat((plates[start].transform.position + plates[next].transform.position) * 0.5f);
     }
@@ -525,6 +664,27 @@ public sealed class IslandBot
     }
 
     static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
+
+    int confirmTapFrame = -1000;
+
+    /// <summary>Answers the boat screen's question with its confirm button once it has popped up.</summary>
+    void ConfirmVoyage()
+    {
+        var screen = ScreenBoat.Instance;
+        if (screen == null || screen.changeWorldPanel == null || !screen.changeWorldPanel.activeInHierarchy) return;
+        if (Time.frameCount - confirmTapFrame < 30) return;
+        buttons.Clear();
+        screen.changeWorldPanel.GetComponentsInChildren(false, buttons);
+        for (int j = 0; j < buttons.Count; j++)
+        {
+            var b = buttons[j];
+            if (!b.IsInteractable() || Shrunk(b.transform) || b.transform.lossyScale.x < 0.99f) continue;
+            Lift();
+            host.Tap((RectTransform)b.transform);
+            confirmTapFrame = Time.frameCount;
+            return;
+        }
+    }
 
     /// <summary>Closes a panel that took the stick away: taps its most close-like button (none that
     /// would buy, rate or play an advertisement).</summary>

@@ -46,6 +46,32 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void Back_closes_the_unlock_panel_with_its_callback_and_a_daily_skill_panel_but_not_the_guided_one()
+    {
+        using var g = new WholeGame();
+        int called = 0;
+        UnlockPanel.Instance.Display(3, () => called++);
+        g.Seconds(0.5f);
+        g.Press(KeyCode.Escape);
+        Assert.False(UnlockPanel.Instance.isShow);
+        Assert.Equal(1, called);
+        Assert.False(ExitsPanel.Instance.isShow);
+
+        SkillPanel.Instance.Display(false, null);
+        g.Seconds(0.5f);
+        g.Press(KeyCode.Escape);
+        Assert.False(SkillPanel.Instance.isShow);
+        Assert.False(ExitsPanel.Instance.isShow);
+
+        // The guided first display waits for its choice: back goes on to the exit panel.
+        SkillPanel.Instance.Display(true, null);
+        g.Seconds(0.5f);
+        g.Press(KeyCode.Escape);
+        Assert.True(SkillPanel.Instance.isShow);
+        Assert.True(ExitsPanel.Instance.isShow);
+    }
+
+    [Fact]
     public void Back_during_a_video_leaves_the_offer_under_it_open()
     {
         using var g = new WholeGame();

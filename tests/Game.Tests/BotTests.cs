@@ -29,6 +29,49 @@ public class BotTests
         Assert.True(onDisk.CheckBuildIsUnlock("ConvertWoodToCoin"));
     }
 
+    [Fact]
+    public void With_the_bridge_built_the_bot_opens_the_sub_island_beyond_it_sails_and_buys_world_two_s_shop()
+    {
+        using var data = new TestData();
+        Controller.ClearListeners();
+        Controller.canMove = true;
+        Rand.InitState(1234);
+        // the plate at the bridge's end and its neighbours are not bought: it has no built neighbour
+        string[] open = { "1_[9,4]", "1_[9,3]", "1_[9,5]", "1_[10,4]" };
+        var world1 = IslandLevelFile.LoadAsset("levels/island1.json");
+        var save = new SaveContainer();
+        long coins = 0;
+        foreach (var p in world1.plates)
+        {
+            string name = Platform.PlateName(0, p.island, p.x, p.y);
+            if (Array.IndexOf(open, name) >= 0) coins += p.price;
+            else if (!p.activeOnStart) save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = name, isUnlock = true });
+        }
+        foreach (var b in world1.builds)
+            save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = b.name, isUnlock = true });
+        save.progression.playerLevel = 9;
+        save.progression.coins = coins;
+        // wood enough for world 2's shop: the bot sails before selling it
+        save.progression.woods = 150;
+        Assert.True(SaveFile.Write(save, data.SavePath));
+
+        using var game = new BotGame();
+        Assert.True(game.Start());
+        Assert.Equal(Build.eState.Buyable, Level.Instance.FindBuild(open[0]).state);
+        Assert.Equal(Build.eState.None, Level.Instance.FindBuild(open[3]).state);
+        const int limit = 60 * 60 * 8;
+        while (game.PlayFrames < limit && game.Goals.world2Shop < 0f) game.Frame();
+
+        Assert.InRange(game.Goals.boat, 1f, 240f);
+        Assert.InRange(game.Goals.world2Shop, game.Goals.boat + 1f, 8 * 60f);
+        Assert.Equal(1, Level.Instance.levelIndex);
+        // the shop's completion forces a write: the file holds the plates over the bridge, world 2 and its shop
+        var onDisk = SaveFile.Read(data.SavePath);
+        Assert.All(open, name => Assert.True(onDisk.CheckBuildIsUnlock(name), name));
+        Assert.True(onDisk.CheckBuildIsUnlock("L1_ConvertWoodToCoin"));
+        Assert.Equal(2, onDisk.progression.level);
+    }
+
     [Theory]
     [InlineData(50, "Cheap", 20)]    // 30 fits, 80 does not
     [InlineData(100, "Cheap", 70)]   // both fit: the cheaper first, then 70 is short of 80

@@ -150,13 +150,17 @@ public class Level : Component
     {
         if (_nameList == null || _nameList.Count == 0) return true;
         int remaining = _nameList.Count;
+        bool overBridge = false;
         for (int i = 0; i < buildList.Count; i++)
         {
             var b = buildList[i];
-            if (b.state == Build.eState.Built && _nameList.Contains(b.buildName)) remaining--;
+            if (b.state != Build.eState.Built || !_nameList.Contains(b.buildName)) continue;
+            remaining--;
+            if (b is BuildBridge) overBridge = true;
         }
         if (remaining >= 1) return false;
-        if (_platformToCheck == null) return true;
+        // a plate reached by a built bridge opens its sub-island: it has no neighbour of its own yet
+        if (_platformToCheck == null || overBridge) return true;
 
         Vec2 c = _platformToCheck.positionCoordonate;
         for (int i = 0; i < platformList.Count; i++)

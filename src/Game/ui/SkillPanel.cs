@@ -8,7 +8,7 @@ namespace Zelkit;
 /// out one free charge and walks the player through using it; afterwards the panel is due every
 /// 120 s of play while the day's stock lasts and shows at the next tree hit, one charge per video.
 /// </summary>
-public class SkillPanel : Component
+public class SkillPanel : Component, IBackClosable
 {
     public static SkillPanel Instance;
 
@@ -35,9 +35,15 @@ public class SkillPanel : Component
     Action<bool> onVideo;
     Action onShown, showSkip;
 
+    /// <summary>The back key closes a daily display like its skip button; the first, guided display waits for its choice.</summary>
+    public bool IsOpenForBack => isShow && !isFirst;
+    public Transform BackTransform => panel != null ? panel.transform : transform;
+    public void CloseByBack() => Hide();
+
     protected internal override void Awake()
     {
         Instance = this;
+        if (!UIManager.backPanels.Contains(this)) UIManager.backPanels.Add(this);
         onVideo = OnVideoResult;
         onShown = OnShown;
         showSkip = () => { if (Btn_Skip != null) Btn_Skip.DOScale(1f, 0.25f); };
@@ -47,6 +53,7 @@ public class SkillPanel : Component
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        UIManager.backPanels.Remove(this);
     }
 
     /// <summary>Charges still on offer today.</summary>

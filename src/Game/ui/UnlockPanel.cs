@@ -4,7 +4,7 @@ using Engine;
 namespace Zelkit;
 
 /// <summary>Announces a newly built key building with a one-line text; closing it runs the caller's callback.</summary>
-public class UnlockPanel : Component
+public class UnlockPanel : Component, IBackClosable
 {
     public static UnlockPanel Instance;
 
@@ -15,15 +15,21 @@ public class UnlockPanel : Component
 
     Action onShown;
 
+    public bool IsOpenForBack => isShow;
+    public Transform BackTransform => panel != null ? panel.transform : transform;
+    public void CloseByBack() => Hide();
+
     protected internal override void Awake()
     {
         Instance = this;
         onShown = OnShown;
+        if (!UIManager.backPanels.Contains(this)) UIManager.backPanels.Add(this);
     }
 
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        UIManager.backPanels.Remove(this);
     }
 
     /// <summary>The line shown for a building type: 1 shop, 2 dock, 3 sawmill, 4 upgrade hut, 5 lumber house.</summary>
