@@ -42,7 +42,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
-    public const int PooledBodies = 512;
+    public const int PooledBodies = 1024;
     readonly Stack<RigidBody> freshBodies = new(PooledBodies);
 
     RigidBody NewBody()

@@ -312,13 +312,10 @@ public class ResourceDrop : PoolObject
     void CheckGround(float dt)
     {
         Vec3 pos = transform.position;
-        if (Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask))
+        if (Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask)) TrackCalm();
+        else
         {
-            TrackCalm();
-            return;
-        }
-        calmFrames = 0;
-        {
+            calmFrames = 0;
             Vec3 toPlate = (platform.transform.position - pos).normalized;
             if (Physics.Raycast(pos - Vec3.up * 2f, toPlate, out var side, 5f, GroundMask)
                 // A hair past the side face, so the downward ray meets the top rather than grazing its edge.
