@@ -64,6 +64,8 @@ sealed class IslandAI : IScenario
         GameManager.Instance.StartGame();
         host.Step();
         player.rotationSpeed = 0f;
+        // the first write, as the game makes at start-up; later ones are the periodic saves of play
+        SaveManager.Save(true);
         EngineObject.FindObjectsOfType(trees);
         EngineObject.FindObjectsOfType(plates);
         woodPool = PoolManager.Instance.pools.Find(p => p.poolName == Models.WoodDropPool);

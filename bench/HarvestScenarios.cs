@@ -46,6 +46,8 @@ sealed class IslandChop : IScenario
         GameManager.Instance.StartGame();
         host.Step();
         player.rotationSpeed = 0f;
+        // the first write, as the game makes at start-up; later ones are the periodic saves of play
+        SaveManager.Save(true);
         EngineObject.FindObjectsOfType(trees);
     }
 

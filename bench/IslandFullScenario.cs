@@ -42,6 +42,9 @@ sealed class IslandFull : IScenario
         for (int i = 0; i < level.buildList.Count; i++)
             if (level.buildList[i].state != Build.eState.Built)
                 throw new InvalidOperationException("island-full: not built after the restore: " + level.buildList[i].buildName);
+        // The scenario measures play on the first world: its boat stays in port, so the bot chops and sells on.
+        for (int i = 0; i < level.buildList.Count; i++)
+            if (level.buildList[i] is BuildBoat boat && boat.goToNextWorld) boat.comingSoon = true;
         TopUpDrops();
     }
 

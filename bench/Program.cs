@@ -35,6 +35,7 @@ public static class Program
                     foreach (var s in Scenarios.All()) Console.WriteLine(s.Name);
                     Console.WriteLine(RenderScenario.Name);
                     Console.WriteLine(BotScenario.Name);
+                    Console.WriteLine(SoakScenario.Name);
                     return 0;
                 default:
                     Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--trace] [--list]");
@@ -43,6 +44,7 @@ public static class Program
         }
         Log.ConsoleLevel = LogLevel.Warning;
         if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0, trace);
+        if (only == SoakScenario.Name) return SoakScenario.Run(framesGiven ? frames : 0, trace);
         // The render scenario needs a window (a display): run alone, or with the rest when there is one.
         bool render = only == RenderScenario.Name || (only == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         bool any = false;

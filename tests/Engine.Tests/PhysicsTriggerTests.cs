@@ -209,4 +209,26 @@ public class PhysicsTriggerTests
         Assert.True(allocated == 0, $"{allocated} bytes over 130 frames");
         Assert.True(counters[0].enters > 1 && counters[0].exits > 1, "the movers kept crossing the zones");
     }
+
+    [Fact]
+    public void A_still_body_keeps_its_stays_and_a_zone_moved_onto_or_off_it_reports_enter_and_exit()
+    {
+        using var host = new HeadlessHost();
+        var (zone, zoneRec) = Zone(new Vec3(10, 0, 0));
+        var (mover, moverRec) = Mover(Vec3.zero);
+        var (_, stillRec) = Zone(Vec3.zero);
+        host.StepFrames(3);
+        int stays = stillRec.stays;
+        host.StepFrames(30);
+        Assert.True(stillRec.stays >= stays + 20, "stays go on while nothing moves");
+        Assert.Empty(zoneRec.calls);
+
+        zone.transform.position = new Vec3(0.5f, 0, 0);
+        host.StepFrames(3);
+        Assert.Equal(new[] { "enter:mover" }, zoneRec.calls);
+        Assert.Contains("enter:zone", moverRec.calls);
+        zone.transform.position = new Vec3(10, 0, 0);
+        host.StepFrames(3);
+        Assert.Equal(new[] { "enter:mover", "exit:mover" }, zoneRec.calls);
+    }
 }

@@ -81,6 +81,48 @@ public class DropTests
         Assert.InRange(p.y, -0.05f, 0.3f);
     }
 
+    static Vec3 ModelTurn(ResourceDrop d) => d.transform.Find("Model").rotation * Vec3.up;
+
+    [Fact]
+    public void A_drop_lying_still_sleeps_keeps_turning_and_still_flies_to_the_player_when_he_comes_near()
+    {
+        using var w = new HarvestWorld();
+        var d = Throw(w, w.Player.transform.position + new Vec3(6f, 0.5f, 0f));
+        w.Seconds(4f);
+        Assert.True(d.IsResting);
+        Assert.True(d.rb.IsSleeping());
+        Vec3 rest = d.transform.position, turn = ModelTurn(d);
+        w.Seconds(0.5f);
+        Assert.Equal(rest, d.transform.position);
+        Assert.True(Vec3.Angle(turn, ModelTurn(d)) > 10f, "the resting log keeps turning");
+        Assert.Equal(0L, w.Wood);
+
+        w.Player.transform.position = rest - new Vec3(1f, 0f, 0f);
+        w.Seconds(2f);
+        Assert.Equal(1L, w.Wood);
+        Assert.False(d.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]    // a log falling from above lands on it
+    [InlineData(false)]   // a solid block appears where it lies
+    public void A_resting_drop_wakes_when_something_solid_hits_or_appears_on_it(bool falling)
+    {
+        using var w = new HarvestWorld();
+        w.Player.resourceDropTrigger.radius = 0.1f;
+        var d = Throw(w, w.Player.transform.position + new Vec3(6f, 0.5f, 0f));
+        w.Seconds(4f);
+        Assert.True(d.IsResting);
+        Vec3 rest = d.transform.position;
+
+        var block = new GameObject("Block");
+        block.transform.position = rest + (falling ? new Vec3(0.05f, 1.5f, 0f) : new Vec3(0.2f, 0.1f, 0f));
+        block.AddComponent<BoxCollider>().size = new Vec3(0.8f, 0.4f, 0.8f);
+        if (falling) block.AddComponent<Rigidbody>().mass = 3f;
+        w.Seconds(1.5f);
+        Assert.True((d.transform.position - rest).magnitude > 0.05f, "the drop was pushed, so it woke");
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(2, 3)]

@@ -83,4 +83,29 @@ public class SaveWriterTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Saving_the_record_again_to_its_file_allocates_almost_nothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "timber-save-alloc", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, "save.xml");
+            var record = Rich("锯木厂 🌲");
+            Assert.True(SaveFile.Write(record, path));
+            Assert.True(SaveFile.Write(record, path));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                record.progression.coins = i * 1000003L;
+                Assert.True(SaveFile.Write(record, path));
+            }
+            long perWrite = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+            // the file handle the system hands out is the one object a write may leave behind
+            Assert.True(perWrite <= 256, $"{perWrite} bytes per write");
+            Assert.Equal(record.progression.coins, SaveContainer.Load(path).progression.coins);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

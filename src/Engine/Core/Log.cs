@@ -6,7 +6,7 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     static readonly object gate = new();
-    static readonly List<(LogLevel level, string text)> recent = new();
+    static readonly List<(LogLevel level, string text)> recent = new(RecentCapacity);
     static StreamWriter file;
     public static bool ToConsole { get; set; } = true;
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;

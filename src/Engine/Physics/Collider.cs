@@ -30,6 +30,11 @@ public abstract class Collider : Component
     internal int lastChainSum = int.MinValue;
     internal Transform lastParent;
     internal Vec3 lastDims = new(float.NaN, 0f, 0f);
+    // Trigger run from which this collider's own pose or shape counts as changed.
+    internal int movedRun;
+    // Set for the current trigger run: pose, shape or layer changed since the last one.
+    internal bool movedNow;
+    internal int seenLayer = -1;
 
     /// <summary>Triggers report overlaps and never block.</summary>
     public bool isTrigger

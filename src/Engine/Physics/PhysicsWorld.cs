@@ -38,6 +38,26 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         rayPre = RayPre; rayPost = RayPost; rayPostAll = RayPostAll;
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
+        for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
+    }
+
+    /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
+    public const int PooledBodies = 1024;
+    readonly Stack<RigidBody> freshBodies = new(PooledBodies);
+
+    RigidBody NewBody()
+    {
+        var b = world.CreateRigidBody();
+        PresizeBody(b);
+        Park(b);
+        return b;
+    }
+
+    RigidBody TakeBody(object owner)
+    {
+        var b = freshBodies.Count > 0 ? freshBodies.Pop() : NewBody();
+        b.Tag = owner;
+        return b;
     }
 
     // Pools -------------------------------------------------------------------------------------
@@ -164,6 +184,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.bindDirty = true;
+        c.movedRun = NextTriggerRun;
         anyDirty = true;
     }
 
@@ -183,7 +204,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (rb.jbody != null) return;
         var b = rb.spareBody;
         rb.spareBody = null;
-        if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = rb; PresizeBody(b); }
+        if (b == null || b.World != world) b = TakeBody(rb);
         rb.jbody = b;
         bodies.Add(rb);
         rb.ApplySettings(true);
@@ -191,6 +212,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         b.Position = t.position.J();
         b.Orientation = t.rotation.J();
         rb.lastChainSum = ChainSum(t);
+        rb.MarkMoved();
         MarkSubtreeDirty(t);
     }
 
@@ -306,6 +328,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (spare != null && !c.spareDims.Equals(dims)) c.ResizeShape(spare.OriginalShape, dims);
         c.lastDims = dims;
         c.shapeDirty = false;
+        c.movedRun = NextTriggerRun;
         if (rb != null)
         {
             LocalPose(c, rb, out var tr, out var m);
@@ -320,7 +343,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world) { b = world.CreateRigidBody(); b.Tag = c; PresizeBody(b); }
+            if (b == null || b.World != world) { b = NewBody(); b.Tag = c; }
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
@@ -394,6 +417,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 c.shape.Translation = tr;
                 c.shape.Transformation = m;
                 c.lastChainSum = sum;
+                c.movedRun = NextTriggerRun;
             }
         }
         else
@@ -406,6 +430,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             b.Position = t.TransformPoint(c.center).J();
             b.Orientation = (t.rotation * c.ShapeRotation).J();
             c.lastChainSum = sum;
+            c.movedRun = NextTriggerRun;
         }
     }
 
@@ -444,15 +469,34 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     }
 
     readonly List<IDynamicTreeProxy> candidates = new(64);
-    readonly List<(Collider a, Collider b)> found = new(128);
-    TriggerPair[] pairs = new TriggerPair[128];
+    // Room for a full island's drops lying in trigger volumes, so the pair tables do not grow in play.
+    const int PairRoom = 1024;
+    readonly List<(Collider a, Collider b)> found = new(PairRoom);
+    TriggerPair[] pairs = new TriggerPair[PairRoom];
     int pairCount;
-    readonly Dictionary<long, int> pairIndex = new(256);
-    readonly List<QueuedEvent> events = new(128);
+    readonly Dictionary<long, int> pairIndex = new(PairRoom);
+    readonly List<QueuedEvent> events = new(PairRoom);
     int stamp;
+    int runCounter;
+
+    /// <summary>The trigger run in which a pose change made now is first seen.</summary>
+    internal int NextTriggerRun => runCounter + 1;
 
     /// <summary>Number of trigger pairs currently overlapping.</summary>
     public int TriggerPairCount => pairCount;
+
+    // Whether the collider's world pose, shape or layer may have changed since the previous trigger run.
+    bool MovedSinceLastRun(Collider c)
+    {
+        if (c.movedRun >= runCounter || c.seenLayer != c.go.layer) return true;
+        var rb = c.boundBody;
+        return rb != null && rb.movedRun >= runCounter;
+    }
+
+    static bool MovedThisRun(Collider c) => c.movedNow;
+
+    // Stands still since the previous run: its overlaps cannot have changed unless the other side moved.
+    static bool StillSince(Collider c) => !c.movedNow;
 
     static bool Overlap(ColliderShape sa, ColliderShape sb)
     {
@@ -466,12 +510,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     void RunTriggers()
     {
         stamp++;
+        runCounter++;
         found.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.movedNow = MovedSinceLastRun(c);
+            c.seenLayer = c.go.layer;
+        }
         var sink = new ProxySink { list = candidates };
+        // Only what moved looks for overlaps: a moved mover against everything, a moved collider without a
+        // body of its own against the movers standing still. Pairs of two still colliders keep their state below.
         for (int i = 0; i < colliders.Count; i++)
         {
             var m = colliders[i];
-            if (!m.isMover || m.shape == null) continue;
+            if (m.shape == null || !MovedThisRun(m)) continue;
+            bool mover = m.isMover;
             candidates.Clear();
             var box = m.shape.WorldBoundingBox;
             world.DynamicTree.Query(ref sink, in box);
@@ -480,7 +534,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 if (candidates[k] is not ColliderShape cs) continue;
                 var o = cs.owner;
                 if (o == m || (!m.isTrigger && !o.isTrigger)) continue;
-                if (o.isMover && o.id < m.id) continue;      // the other side reports this pair
+                if (mover)
+                {
+                    // two moved movers: the lower id reports the pair
+                    if (o.isMover && o.id < m.id && MovedThisRun(o)) continue;
+                }
+                else if (!o.isMover || MovedThisRun(o)) continue;
                 if (m.moverRoot != null && m.moverRoot == o.moverRoot) continue;
                 if (!LayersCollide(m.go.layer, o.go.layer)) continue;
                 if (!Overlap(m.shape, cs)) continue;
@@ -517,6 +576,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             if (pairs[i].stamp == stamp) continue;
             var p = pairs[i];
+            if (StillPair(p))
+            {
+                pairs[i].stamp = stamp;
+                events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
+                continue;
+            }
             events.Add(new QueuedEvent { kind = TriggerEvent.Exit, a = p.a, b = p.b });
             RemovePair(i);
         }
@@ -528,6 +593,16 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             Send(e.kind, e.b, e.a);
         }
         events.Clear();
+    }
+
+    // Both sides still in the world as they were at the last run: the overlap holds.
+    bool StillPair(in TriggerPair p)
+    {
+        var a = p.a; var b = p.b;
+        if (a.worldIndex < 0 || b.worldIndex < 0 || a.shape == null || b.shape == null) return false;
+        if (p.genA != a.generation || p.genB != b.generation) return false;
+        if (!StillSince(a) || !StillSince(b)) return false;
+        return LayersCollide(a.go.layer, b.go.layer);
     }
 
     void RemovePair(int i)

@@ -14,6 +14,8 @@ public partial class Rigidbody : Component
     internal RigidBody spareBody;
     internal int lastChainSum;
     internal bool massDirty = true;
+    // Trigger run from which the body's pose counts as changed.
+    internal int movedRun;
 
     float massValue = 1f, dragValue, angularDragValue = 0.05f;
     bool kinematic, gravity = true;
@@ -103,13 +105,13 @@ public partial class Rigidbody : Component
     public Vec3 position
     {
         get => jbody != null ? jbody.Position.V() : transform.position;
-        set { transform.position = value; if (jbody != null) { jbody.Position = value.J(); lastChainSum = PhysicsWorld.ChainSum(transform); } }
+        set { transform.position = value; if (jbody != null) { jbody.Position = value.J(); lastChainSum = PhysicsWorld.ChainSum(transform); MarkMoved(); } }
     }
 
     public Quat rotation
     {
         get => jbody != null ? jbody.Orientation.Q() : transform.rotation;
-        set { transform.rotation = value; if (jbody != null) { jbody.Orientation = value.J(); lastChainSum = PhysicsWorld.ChainSum(transform); } }
+        set { transform.rotation = value; if (jbody != null) { jbody.Orientation = value.J(); lastChainSum = PhysicsWorld.ChainSum(transform); MarkMoved(); } }
     }
 
     public Vec3 worldCenterOfMass => position;
@@ -163,7 +165,14 @@ public partial class Rigidbody : Component
     public void MovePosition(Vec3 p) { movePosition = p; hasMovePosition = true; }
     public void MoveRotation(Quat r) { moveRotation = r.normalized; hasMoveRotation = true; }
 
-    public void Sleep() { if (jbody != null && !kinematic) jbody.SetActivationState(false); }
+    /// <summary>Stops the body and lets it sleep from its next step until something wakes it.</summary>
+    public void Sleep()
+    {
+        if (jbody == null || kinematic) return;
+        jbody.Velocity = JVector.Zero;
+        jbody.AngularVelocity = JVector.Zero;
+        jbody.SetActivationState(false);
+    }
     public void WakeUp() => jbody?.SetActivationState(true);
     public bool IsSleeping() => jbody != null && !jbody.IsActive;
 
@@ -213,6 +222,12 @@ public partial class Rigidbody : Component
         return a;
     }
 
+    internal void MarkMoved()
+    {
+        var w = PhysicsWorld.Find();
+        if (w != null) movedRun = w.NextTriggerRun;
+    }
+
     /// <summary>A transform moved by game code moves the body with it.</summary>
     internal void SyncFromTransform()
     {
@@ -222,6 +237,9 @@ public partial class Rigidbody : Component
         lastChainSum = sum;
         jbody.Position = t.position.J();
         jbody.Orientation = t.rotation.J();
+        MarkMoved();
+        // A sleeping body put somewhere else by game code looks at its new place.
+        if (!kinematic) jbody.SetActivationState(true);
     }
 
     internal void BeforeStep(float dt)
@@ -251,10 +269,12 @@ public partial class Rigidbody : Component
             if (hasMovePosition) { jbody.Position = movePosition.J(); jbody.Velocity = JVector.Zero; t.position = movePosition; hasMovePosition = false; }
             if (hasMoveRotation) { jbody.Orientation = moveRotation.J(); t.rotation = moveRotation; hasMoveRotation = false; }
             lastChainSum = PhysicsWorld.ChainSum(t);
+            MarkMoved();
             return;
         }
         if (!jbody.IsActive) return;
         t.SetPositionAndRotation(jbody.Position.V(), jbody.Orientation.Q());
         lastChainSum = PhysicsWorld.ChainSum(t);
+        MarkMoved();
     }
 }

@@ -115,6 +115,31 @@ public abstract class Renderer : Component
         }
     }
 
+    // World bounds kept until the transform chain, the parent or the mesh changes.
+    Bounds keptBounds;
+    int keptChainSum = int.MinValue;
+    Transform keptParent;
+    Mesh keptMesh;
+    Bounds keptMeshBounds;
+
+    /// <summary><see cref="bounds"/>, computed again only when the transform chain or the mesh changed.</summary>
+    public Bounds KeptBounds()
+    {
+        var t = transform;
+        int sum = 0;
+        for (var p = t; p != null; p = p.parentT) sum += p.version;
+        var m = DrawnMesh;
+        var mb = m != null ? m.bounds : default;
+        if (sum == keptChainSum && t.parentT == keptParent && m == keptMesh
+            && mb.center.Equals(keptMeshBounds.center) && mb.extents.Equals(keptMeshBounds.extents)) return keptBounds;
+        keptBounds = bounds;
+        keptChainSum = sum;
+        keptParent = t.parentT;
+        keptMesh = m;
+        keptMeshBounds = mb;
+        return keptBounds;
+    }
+
     protected internal override void OnEnable() => RenderWorld.Current.Add(this);
     protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
 }

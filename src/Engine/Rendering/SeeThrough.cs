@@ -24,16 +24,33 @@ public sealed class SeeThrough : Component
     Camera cam;
 
     /// <summary>Whether a renderer stands between the camera and the target right now.</summary>
-    public bool Hides(Renderer r)
+    public bool Hides(Renderer r) => target != null && Hides(r, Eye, target.position);
+
+    bool Hides(Renderer r, Vec3 eye, Vec3 feet) => Hides(r, eye, feet, SightBox(eye, feet));
+
+    // The box around every sight line: a renderer whose box misses it hides nothing.
+    Bounds SightBox(Vec3 eye, Vec3 feet)
+    {
+        Vec3 min = Vec3.Min(eye, feet), max = Vec3.Max(eye, feet);
+        for (int i = 0; i < sightHeights.Length; i++)
+        {
+            var top = feet + new Vec3(0f, sightHeights[i], 0f);
+            min = Vec3.Min(min, top);
+            max = Vec3.Max(max, top);
+        }
+        var box = new Bounds((min + max) * 0.5f, max - min);
+        return box;
+    }
+
+    bool Hides(Renderer r, Vec3 eye, Vec3 feet, Bounds sight)
     {
         if (r == null || target == null || !r.fadesWhenHiding) return false;
+        var b = r.KeptBounds();
+        b.extents += new Vec3(radius, radius, radius);
+        if (!b.Intersects(sight)) return false;
         var t = r.transform;
         if (t == target || t.IsChildOf(target)) return false;
-        var b = r.bounds;
-        b.extents += new Vec3(radius, radius, radius);
-        Vec3 feet = target.position;
         if (b.Contains(feet)) return false;
-        Vec3 eye = Eye;
         for (int i = 0; i < sightHeights.Length; i++)
             if (b.IntersectsSegment(eye, feet + new Vec3(0f, sightHeights[i], 0f))) return true;
         return false;
@@ -48,10 +65,12 @@ public sealed class SeeThrough : Component
         if (target == null) return;
         var world = RenderWorld.Current;
         float step = fadeSpeed * Time.unscaledDeltaTime;
+        Vec3 eye = Eye, feet = target.position;
+        var sight = SightBox(eye, feet);
         for (int i = 0; i < world.RendererCount; i++)
         {
             var r = world.GetRenderer(i);
-            float goal = Hides(r) ? fadedAlpha : 1f;
+            float goal = Hides(r, eye, feet, sight) ? fadedAlpha : 1f;
             if (r.fadeAlpha != goal) r.fadeAlpha = Mathf.MoveTowards(r.fadeAlpha, goal, step);
         }
     }

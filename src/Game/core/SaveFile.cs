@@ -40,7 +40,20 @@ internal static class SaveFile
     };
 
     /// <summary>Opens the temporary file of a write; tests swap it to simulate a full disk.</summary>
-    internal static Func<string, Stream> OpenTemp = static p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None);
+    // No stream buffer: the record is written in one call from the writer's own buffer.
+    internal static Func<string, Stream> OpenTemp = static p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+
+    // The paths next to the last file written, kept so a save does not build them again.
+    sealed record Beside(string Path, string Temp, string Backup, string Folder);
+    static Beside beside;
+
+    static Beside PathsBeside(string path)
+    {
+        var b = beside;
+        if (b != null && b.Path == path) return b;
+        beside = b = new Beside(path, path + ".tmp", path + ".bak", Path.GetDirectoryName(Path.GetFullPath(path)));
+        return b;
+    }
 
     public static XmlSerializer Serializer
     {
@@ -74,11 +87,13 @@ internal static class SaveFile
     /// </summary>
     public static bool Write(SaveContainer record, string path)
     {
-        string tmp = path + ".tmp";
+        string tmp = null;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var paths = PathsBeside(path);
+            tmp = paths.Temp;
+            var dir = paths.Folder;
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
             // The writer's buffer is shared: one write at a time.
             lock (writer)
             {
@@ -93,14 +108,14 @@ internal static class SaveFile
                 fs.Write(bytes);
                 if (fs is FileStream f) f.Flush(true); else fs.Flush();
             }
-            if (File.Exists(path)) File.Replace(tmp, path, path + ".bak", true);
+            if (File.Exists(path)) File.Replace(tmp, path, paths.Backup, true);
             else File.Move(tmp, path);
             return true;
         }
         catch (Exception e)
         {
             Log.Error($"Could not write the save file {path}: {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
+            try { if (tmp != null && File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
             return false;
         }
     }

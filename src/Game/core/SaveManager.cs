@@ -29,7 +29,19 @@ public class SaveManager : Component
     /// <summary>Files written since start-up (diagnostics and tests).</summary>
     internal static int WriteCount { get; private set; }
 
-    public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, filename);
+    public static string FilePath
+    {
+        get
+        {
+            // combined again only when the folder changes: every save reads it
+            var folder = AppInfo.PersistentDataPath;
+            var kept = keptPath;
+            if (kept == null || kept.Folder != folder) keptPath = kept = new KeptPath(folder, Path.Combine(folder, filename));
+            return kept.Path;
+        }
+    }
+    sealed record KeptPath(string Folder, string Path);
+    static KeptPath keptPath;
     public static string BackupPath => FilePath + ".bak";
 
     protected internal override void Awake()
@@ -210,13 +222,13 @@ public class SaveManager : Component
         if (!forceSave && !(now > lastTimeSaved + delayBetweenSaves)) return;
         if (!forceSave && now < lastFailedWrite + retryAfterFailure) return;
         saveContainer.progression.lastDateConnection = Clock.Now;
-        var sw = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         if (saveContainer.Save(FilePath))
         {
             // Only a completed write starts the throttle.
             lastTimeSaved = now;
             WriteCount++;
-            if (WriteCount == 1) Log.Info($"First save written in {sw.ElapsedMilliseconds} ms.");
+            if (WriteCount == 1) Log.Info($"First save written in {(long)Stopwatch.GetElapsedTime(started).TotalMilliseconds} ms.");
         }
         else lastFailedWrite = now;
     }

@@ -42,10 +42,27 @@ public class ResourceDrop : PoolObject
     Vec3 flightStart;
     float flightT;
     Vec3 vanishScale;
+    // Resting: lying still on the ground, the body asleep, no ground ray; the model keeps spinning.
+    bool resting;
+    // Asked the body to sleep; it does so at its next step, and the rest pose is taken then.
+    bool fallingAsleep;
+    int calmFrames;
+    Vec3 restLocalPosition, restAxis;
+    Quat restRotation, restLocalRotation;
+    Transform restParent;
+    float restSpin;
+    Transform[] spinParts;
+    Vec3[] spinPartPos;
+    Quat[] spinPartRot;
+    // Frames of near-stillness on the ground before the drop rests, and the speed that counts as still.
+    const int CalmFramesToRest = 30;
+    const float CalmSpeed = 0.3f;
 
     public bool IsSpecialItem => resourceType == ResourceManager.eResourceType.other;
     public bool IsFlying => phase == Phase.Flying || phase == Phase.Hop;
     public bool IsInert => phase == Phase.Inert;
+    /// <summary>Lying still on the ground with its body asleep.</summary>
+    public bool IsResting => resting;
 
     protected internal override void Start()
     {
@@ -56,6 +73,7 @@ public class ResourceDrop : PoolObject
 
     void KillMotion()
     {
+        WakeFromRest();
         if (phase == Phase.Flying) EndFlightCount();
         phase = Phase.Idle;
     }
@@ -128,6 +146,7 @@ public class ResourceDrop : PoolObject
             countedOnPlayer = true;
         }
         isAttracted = true;
+        WakeFromRest();
         if (rb != null) rb.isKinematic = true;
         SetColliders(false);
         flightStart = transform.position;
@@ -144,6 +163,7 @@ public class ResourceDrop : PoolObject
 
     public void DoCollected()
     {
+        WakeFromRest();
         if (arrowObject != null) arrowObject.SetActive(false);
         if (phase == Phase.Flying) EndFlightCount();
         phase = Phase.Vanishing;
@@ -236,6 +256,7 @@ public class ResourceDrop : PoolObject
     /// </summary>
     public void SettleBeforeLevelChange()
     {
+        WakeFromRest();
         bool toPlayer = (phase == Phase.Flying && flightToPlayer) || phase == Phase.Hop;
         if (toPlayer && gain > 0 && giveResource && !IsSpecialItem && ResourceManager.Instance != null)
             ResourceManager.Instance.IncreaseResources(resourceType, gain);
@@ -273,9 +294,28 @@ public class ResourceDrop : PoolObject
             return;
         }
 
-        Vec3 pos = transform.position;
-        if (!Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask))
+        if (fallingAsleep) FallAsleep();
+        else if (resting)
         {
+            if (StillResting()) Spin(dt);
+            else WakeFromRest();
+        }
+        if (!resting) CheckGround(dt);
+
+        if (IsSpecialItem && triggerCollider != null && triggerCollider.enabled)
+        {
+            var player = Player.Instance;
+            if (player != null && Vec3.Distance(player.transform.position, transform.position) <= 1f) PickUpSpecial(player);
+        }
+    }
+
+    void CheckGround(float dt)
+    {
+        Vec3 pos = transform.position;
+        if (Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask)) TrackCalm();
+        else
+        {
+            calmFrames = 0;
             Vec3 toPlate = (platform.transform.position - pos).normalized;
             if (Physics.Raycast(pos - Vec3.up * 2f, toPlate, out var side, 5f, GroundMask)
                 // A hair past the side face, so the downward ray meets the top rather than grazing its edge.
@@ -293,16 +333,110 @@ public class ResourceDrop : PoolObject
                 }
             }
         }
+    }
 
-        if (IsSpecialItem && triggerCollider != null && triggerCollider.enabled)
+    // Over the ground: a drop that has kept still for a while goes to rest.
+    void TrackCalm()
+    {
+        if (rb == null || rb.isKinematic || phase != Phase.Idle || rb.velocity.sqrMagnitude > CalmSpeed * CalmSpeed)
         {
-            var player = Player.Instance;
-            if (player != null && Vec3.Distance(player.transform.position, transform.position) <= 1f) PickUpSpecial(player);
+            calmFrames = 0;
+            return;
+        }
+        if (++calmFrames < CalmFramesToRest) return;
+        calmFrames = 0;
+        if (spinParts == null) FindSpinParts();
+        resting = true;
+        fallingAsleep = true;
+        restSpin = 0f;
+        rb.Sleep();
+    }
+
+    // Waits for the body's step that puts it to sleep, then keeps the pose it sleeps in.
+    void FallAsleep()
+    {
+        if (rb == null || rb.isKinematic) { WakeFromRest(); return; }
+        if (!rb.IsSleeping())
+        {
+            // the library keeps it awake (something touches it): try again later
+            if (++calmFrames > CalmFramesToRest) WakeFromRest();
+            return;
+        }
+        fallingAsleep = false;
+        calmFrames = 0;
+        var t = transform;
+        restRotation = t.rotation;
+        restLocalPosition = t.localPosition;
+        restLocalRotation = t.localRotation;
+        restParent = t.parent;
+        // the world's vertical seen from the drop, the axis its parts turn about
+        restAxis = Quat.Inverse(restRotation) * Vec3.up;
+    }
+
+    // Nothing woke the body or moved the drop since it went to rest.
+    bool StillResting()
+    {
+        if (rb == null || rb.isKinematic || !rb.IsSleeping()) return false;
+        var t = transform;
+        return t.parent == restParent && t.localPosition == restLocalPosition && t.localRotation == restLocalRotation;
+    }
+
+    // The body spun about the vertical while it was awake; asleep, the visible parts turn instead.
+    void Spin(float dt)
+    {
+        restSpin += rotationSpeed * Time.fixedDeltaTime * dt;
+        if (restSpin > MathF.PI * 2f) restSpin -= MathF.PI * 2f;
+        var turn = Quat.AngleAxis(restSpin * Mathf.Rad2Deg, restAxis);
+        for (int i = 0; i < spinParts.Length; i++)
+            spinParts[i].SetLocalPositionAndRotation(turn * spinPartPos[i], turn * spinPartRot[i]);
+    }
+
+    /// <summary>Ends the rest: the parts go back in place and the body takes over the turn they had made.</summary>
+    void WakeFromRest()
+    {
+        calmFrames = 0;
+        if (!resting) return;
+        resting = false;
+        if (fallingAsleep)
+        {
+            fallingAsleep = false;
+            if (rb != null) rb.WakeUp();
+            return;
+        }
+        for (int i = 0; i < spinParts.Length; i++)
+            spinParts[i].SetLocalPositionAndRotation(spinPartPos[i], spinPartRot[i]);
+        var t = transform;
+        if (t.parent == restParent && t.localRotation == restLocalRotation)
+        {
+            var turned = Quat.AngleAxis(restSpin * Mathf.Rad2Deg, Vec3.up) * restRotation;
+            if (rb != null && !rb.isKinematic) rb.rotation = turned;
+            else t.rotation = turned;
+        }
+        if (rb != null) rb.WakeUp();
+    }
+
+    void FindSpinParts()
+    {
+        var t = transform;
+        int n = 0;
+        for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).GetComponentInChildren<Collider>(true) == null) n++;
+        spinParts = new Transform[n];
+        spinPartPos = new Vec3[n];
+        spinPartRot = new Quat[n];
+        n = 0;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GetComponentInChildren<Collider>(true) != null) continue;
+            spinParts[n] = c;
+            spinPartPos[n] = c.localPosition;
+            spinPartRot[n++] = c.localRotation;
         }
     }
 
     void PickUpSpecial(Player player)
     {
+        WakeFromRest();
         if (rb != null) rb.isKinematic = true;
         SetColliders(false);
         var save = SaveManager.saveContainer;
@@ -328,7 +462,7 @@ public class ResourceDrop : PoolObject
 
     protected internal override void FixedUpdate()
     {
-        if (rb != null && !rb.isKinematic) rb.angularVelocity = new Vec3(0f, rotationSpeed * Time.fixedDeltaTime, 0f);
+        if (rb != null && !rb.isKinematic && !resting) rb.angularVelocity = new Vec3(0f, rotationSpeed * Time.fixedDeltaTime, 0f);
     }
 
     /// <summary>The pick-up trigger met an AI lumberjack (forwarded from the trigger's object).</summary>
