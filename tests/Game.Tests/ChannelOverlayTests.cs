@@ -134,8 +134,8 @@ public class ChannelOverlayTests
     [Theory]
     [InlineData(720, 1280, 1f, 206f)]
     [InlineData(1080, 1920, 1f, 206f)]
-    [InlineData(720, 1280, 0.5f, 412f)]
-    [InlineData(400, 300, 0.5f, 300f)]
+    [InlineData(720, 1280, 0.5f, 206f)]
+    [InlineData(400, 180, 0.5f, 180f)]
     public void The_banner_is_a_bottom_strip_as_high_as_the_touch_banner_zone(int width, int height, float bufferScale, float stripPixels)
     {
         using var g = new Game();

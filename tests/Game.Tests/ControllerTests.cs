@@ -99,6 +99,21 @@ public class ControllerTests
     }
 
     [Fact]
+    public void A_lower_render_scale_leaves_the_banner_strip_its_size()
+    {
+        using var w = new HarvestWorld(withIsland: false);
+        using var r = new Recorder();
+        ScalableBufferManager.ResizeBuffers(0.5f, 0.5f);
+        try
+        {
+            // 206 of 1280 pixels: a touch at 20 % of the height is above the strip at any render scale.
+            w.Down(0.5f, 0.2f); w.Frames(1);
+            Assert.Equal(1, r.Count("enter"));
+        }
+        finally { ScalableBufferManager.ResizeBuffers(1f, 1f); }
+    }
+
+    [Fact]
     public void The_start_point_trails_the_finger_on_a_leash_and_moves_before_the_drag_is_raised()
     {
         using var w = new HarvestWorld(withIsland: false);

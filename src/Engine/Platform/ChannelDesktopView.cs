@@ -89,12 +89,8 @@ public sealed class DesktopAdView : Component
         return null;
     }
 
-    /// <summary>Height of the banner strip in window pixels: the touch controller's zone, the banner height over the render-buffer scale.</summary>
-    public static float BannerStripPixels(DesktopChannelSettings settings)
-    {
-        float scale = ScalableBufferManager.heightScaleFactor > 0f ? ScalableBufferManager.heightScaleFactor : 1f;
-        return MathF.Min(Screen.height, settings.BannerHeight / scale);
-    }
+    /// <summary>Height of the banner strip in window pixels: the touch controller's zone. Interface, so the render scale leaves it alone.</summary>
+    public static float BannerStripPixels(DesktopChannelSettings settings) => MathF.Min(Screen.height, settings.BannerHeight);
 
     internal void Sync()
     {

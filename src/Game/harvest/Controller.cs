@@ -179,6 +179,8 @@ public class Controller : Component
     {
         var save = SaveManager.saveContainer;
         if (save != null && save.noads) return false;
-        return position.y / (float)Screen.height < bannerHeight / MathF.Max(1f, ScaledPixelHeight);
+        // The strip is measured against the full camera height: the banner is interface and keeps its
+        // size while the dynamic resolution lowers the 3-D render scale.
+        return position.y / (float)Screen.height < bannerHeight / PixelHeight();
     }
 }
