@@ -96,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         var codepoints = FontSet.CollectAssetCodepoints(assets);
         FontSet.AddCodeTexts(codepoints, typeof(Zelkit.GameManager).Assembly);
         FontSet.AddCodeTexts(codepoints, typeof(DesktopHost).Assembly);
+        FontSet.AddCodeTexts(codepoints, typeof(Runtime).Assembly);
         fonts = new FontSet(AssetPaths.Get("fonts/DejaVuSans-Bold-Latin.ttf"), AssetPaths.Get("fonts/DroidSansFallback-GB2312.ttf"), codepoints);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
