@@ -113,6 +113,10 @@ public static class IslandBuilder
         plate.groundMainMeshRenderers.Add(grass.GetComponent<MeshRenderer>());
         plate.groundBorderMeshRenderers.Add(sand.GetComponent<MeshRenderer>());
 
+        plate.roadType = p.road;
+        plate.roadRotation = p.roadRotation;
+        if (p.road != Platform.eRoadType.none) BuildRoad(plate, ground.transform, size);
+
         var trees = Models.Node(built.transform, "Trees", Vec3.zero);
         float k = size / 10f;
         // Plates left of or below the origin have negative coordinates: keep the shift positive.
@@ -121,7 +125,7 @@ public static class IslandBuilder
         for (int i = 0; i < treeSlots.Length && planted < p.treeCount; i++)
         {
             var slot = treeSlots[(i + shift) % treeSlots.Length] * k;
-            if (Blocked(new Vec2(centre.x + slot.x, centre.z + slot.y), keepOut)) continue;
+            if (Blocked(new Vec2(centre.x + slot.x, centre.z + slot.y), keepOut) || OnRoad(p, slot, size)) continue;
             var anchor = Models.Node(trees.transform, "TreeAnchor" + planted, new Vec3(slot.x, 0f, slot.y), new Vec3(0f, (p.x * 37 + p.y * 53 + planted * 71) % 360, 0f));
             plate.resourceControllerParents.Add(anchor.transform);
             var tree = new GameObject("Tree", anchor.transform);
@@ -150,6 +154,49 @@ public static class IslandBuilder
         // Plates not yet bought show nothing until the level reveals them.
         if (!p.activeOnStart) built.SetActive(false);
         ui.SetActive(false);
+    }
+
+    /// <summary>Road exits of each piece before its turn, as quarter turns from +z: north 0, east 1, south 2, west 3.</summary>
+    static readonly int[][] roadExits =
+    {
+        new int[0], new[] { 0, 1, 2, 3 }, new[] { 0, 1, 2 }, new[] { 0, 1 }, new[] { 0, 2 }, new[] { 0 },
+    };
+
+    const float RoadWidth = 2.6f;
+
+    static Vec2 ExitDirection(int _quarter) => (_quarter & 3) switch { 0 => new Vec2(0f, 1f), 1 => new Vec2(1f, 0f), 2 => new Vec2(0f, -1f), _ => new Vec2(-1f, 0f) };
+
+    /// <summary>A flat dirt road: a square in the middle and an arm to the edge for every exit.</summary>
+    static void BuildRoad(Platform _plate, Transform _ground, float _size)
+    {
+        var road = Models.Node(_ground, "Road", new Vec3(0f, 0.03f, 0f));
+        var material = Models.Road;
+        _plate.roadMaterials.Add(material);
+        var hub = Models.Part(road.transform, "Hub", Models.Cube, material, Vec3.zero, new Vec3(RoadWidth, 0.04f, RoadWidth));
+        _plate.roadMeshRenderer = hub.GetComponent<MeshRenderer>();
+        float half = _size * 0.5f, arm = half - RoadWidth * 0.5f;
+        foreach (int exit in roadExits[(int)_plate.roadType])
+        {
+            var d = ExitDirection(exit + (int)_plate.roadRotation);
+            float mid = RoadWidth * 0.5f + arm * 0.5f;
+            var scale = d.x != 0f ? new Vec3(arm, 0.04f, RoadWidth) : new Vec3(RoadWidth, 0.04f, arm);
+            Models.Part(road.transform, "Arm" + exit, Models.Cube, material, new Vec3(d.x * mid, 0f, d.y * mid), scale);
+        }
+    }
+
+    /// <summary>Whether a plate-local tree place lies on the plate's road.</summary>
+    static bool OnRoad(IslandLevelFile.PlateEntry _p, Vec2 _slot, float _size)
+    {
+        if (_p.road == Platform.eRoadType.none) return false;
+        float clear = RoadWidth * 0.5f + 0.9f;
+        if (MathF.Abs(_slot.x) < clear && MathF.Abs(_slot.y) < clear) return true;
+        foreach (int exit in roadExits[(int)_p.road])
+        {
+            var d = ExitDirection(exit + (int)_p.roadRotation);
+            float along = _slot.x * d.x + _slot.y * d.y, across = MathF.Abs(_slot.x * d.y - _slot.y * d.x);
+            if (along > 0f && across < clear) return true;
+        }
+        return false;
     }
 
     static bool Blocked(Vec2 at, List<(Vec2 at, float radius)> keepOut)

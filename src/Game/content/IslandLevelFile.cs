@@ -32,6 +32,9 @@ public sealed class IslandLevelFile
         public int treeCount;
         public bool activeOnStart;
         public bool camera;
+        /// <summary>Road piece on the plate and its quarter turns.</summary>
+        public Platform.eRoadType road;
+        public Platform.eRoadRotation roadRotation;
     }
 
     /// <summary>A build standing on the island: its kind, name, place, price and what it waits for.</summary>
@@ -168,6 +171,15 @@ public sealed class IslandLevelFile
                 if (!Enum.TryParse(trees, false, out pe.trees) || !Enum.IsDefined(pe.trees) || int.TryParse(trees, out _))
                     throw new IslandLevelException(_source, entry, $"unknown tree kind '{trees}'");
                 Names(p, "needs", _source, entry, pe.needs);
+                if (p.TryGetProperty("road", out _))
+                {
+                    string road = Str(p, "road", _source, entry);
+                    if (!Enum.TryParse(road, false, out pe.road) || !Enum.IsDefined(pe.road) || int.TryParse(road, out _))
+                        throw new IslandLevelException(_source, entry, $"unknown road piece '{road}'");
+                    int turns = Int(p, "roadRotation", _source, entry, 0);
+                    if (turns < 0 || turns > 3) throw new IslandLevelException(_source, entry, "roadRotation must be 0 to 3 quarter turns");
+                    pe.roadRotation = (Platform.eRoadRotation)turns;
+                }
                 f.plates.Add(pe);
                 index++;
             }

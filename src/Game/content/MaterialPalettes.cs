@@ -28,6 +28,7 @@ public static class MaterialPalettes
         });
         manager.treeLevelOneMaterials.AddRange(new[] { Models.Foliage("Green"), Models.Foliage("Blue"), Models.Foliage("Red"), Models.Foliage("Purple") });
         manager.treeLevelTwoMaterials.Add(Models.Wood);
+        manager.groundRoadMaterials.Add(Models.Road);
         var water = Models.Water;
         if (water.shader != "Water")
         {
