@@ -128,4 +128,17 @@ public class DebugConsoleTests
         Assert.False(dc.gameObject.activeSelf);
         Assert.False(dc.colorPickerParent.activeSelf);
     }
+
+    [Fact]
+    public void A_test_build_opens_the_console_from_the_settings_screen()
+    {
+        using var g = new WholeGame(channel: c => c.MaterialPackage = true);
+        g.Click(WholeGame.Find<Button>(g.Ui.hudLowScreen.transform, "SettingsButton"));
+        var settings = g.Screen<ScreenSettings>();
+        Assert.True(settings.Btn_GM.activeInHierarchy);
+        g.Click(settings.Btn_GM.GetComponent<Button>());
+        var dc = EngineObject.FindObjectOfType<DebugConsole>(true);
+        Assert.True(dc.gameObject.activeInHierarchy);
+        Assert.Equal("Coins\n0", dc.coinsText.text);
+    }
 }

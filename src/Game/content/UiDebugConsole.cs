@@ -19,10 +19,13 @@ public static class UiDebugConsole
     static readonly Vec2 TopLeft = new(0f, 1f), Center = new(0.5f, 0.5f), MiddleLeft = new(0f, 0.5f), MiddleRight = new(1f, 0.5f);
 
     const float W = 1000f;
+    const float PanelScale = 0.86f;
 
     public static DebugConsole Build(RectTransform canvas)
     {
-        var panel = Box(canvas, "DebugConsole", Center, Vec2.zero, new Vec2(W, 1840f), Back, 24f);
+        // Scaled to fit between the top of the view and the banner strip.
+        var panel = Box(canvas, "DebugConsole", new Vec2(0.5f, 1f), new Vec2(0f, -20f - 1840f * PanelScale * 0.5f), new Vec2(W, 1840f), Back, 24f);
+        panel.localScale = new Vec3(PanelScale, PanelScale, 1f);
         panel.gameObject.AddComponent<Button>(); // swallows clicks so the game below does not get them
         var dc = panel.gameObject.AddComponent<DebugConsole>();
 

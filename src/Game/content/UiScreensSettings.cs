@@ -20,24 +20,24 @@ public static class UiScreensSettings
     {
         var screen = Screen<ScreenSettings>(canvas, "SettingsScreen", ScreenSettings.Name, manager, out var root);
         manager.priorityScreens.Add(screen);
-        var card = Dialog(root, "Card", new Vec2(0, 140), new Vec2(860, 1360), "设置", out _);
+        var card = Dialog(root, "Card", new Vec2(0, 330), new Vec2(860, 1180), "设置", out _);
         CloseButton(card).onClick.AddListener(screen.CloseScreen);
 
-        screen.toggleSound = Switch(card, "Sound", 440, "音效", SoundIcon);
-        screen.toggleVibration = Switch(card, "Vibration", 300, "震动", VibrationIcon);
-        screen.toggleStick = Switch(card, "Stick", 160, "摇杆", StickIcon);
-        screen.musicVolumeSlider = Volume(card, "Music", 30, "音乐音量");
-        screen.effectsVolumeSlider = Volume(card, "Effects", -90, "音效音量");
+        screen.toggleSound = Switch(card, "Sound", 400, "音效", SoundIcon);
+        screen.toggleVibration = Switch(card, "Vibration", 270, "震动", VibrationIcon);
+        screen.toggleStick = Switch(card, "Stick", 140, "摇杆", StickIcon);
+        screen.musicVolumeSlider = Volume(card, "Music", 20, "音乐音量");
+        screen.effectsVolumeSlider = Volume(card, "Effects", -95, "音效音量");
 
-        var privacy = TextButton(card, "PrivacyButton", Center, new Vec2(-190, -230), new Vec2(340, 110), Blue, BlueDark, "隐私政策", 46);
+        var privacy = TextButton(card, "PrivacyButton", Center, new Vec2(-190, -215), new Vec2(340, 110), Blue, BlueDark, "隐私政策", 46);
         privacy.onClick.AddListener(screen.CallPrivacySetting);
-        var agreement = TextButton(card, "AgreementButton", Center, new Vec2(190, -230), new Vec2(340, 110), Blue, BlueDark, "用户协议", 46);
+        var agreement = TextButton(card, "AgreementButton", Center, new Vec2(190, -215), new Vec2(340, 110), Blue, BlueDark, "用户协议", 46);
         agreement.onClick.AddListener(screen.CallRestorePurchase);
         screen.restoreButton = agreement.gameObject;
 
-        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -370), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
+        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -350), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
         screen.Btn_openMoreGame.onClick.AddListener(screen.OpenMoreGame);
-        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -385), new Vec2(720, 130), PanelLight, 30);
+        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -365), new Vec2(720, 130), PanelLight, 30);
         Label(feedback, "Title", Center, new Vec2(0, 24), new Vec2(700, 60), "意见反馈", 44, Ink);
         Label(feedback, "Line", Center, new Vec2(0, -30), new Vec2(700, 50), "欢迎在应用商店留下你的建议", 34, InkSoft);
         screen.Obj_fankui = feedback.gameObject;

@@ -46,6 +46,12 @@ public class DebugConsole : Component
 
     protected internal override void OnEnable()
     {
+        // Opened from a screen: drawn over it, with its picker over the panel.
+        transform.SetAsLastSibling();
+        if (colorPickerParent != null) colorPickerParent.transform.SetAsLastSibling();
+        // The native ad of the screen below would lie over the panel's lower rows.
+        hidNativeAd = ChannelSdk.Implementation is DesktopChannelSdk desk && desk.Find(OriginAdsRect.NativePosition) != null;
+        if (hidNativeAd) OriginAdsRect.Hide();
         BindMaterials();
         if (Save == null) return;
         SyncSwitches();
@@ -76,10 +82,14 @@ public class DebugConsole : Component
 
     // Panel --------------------------------------------------------------------------------
 
+    bool hidNativeAd;
+
     public void OnPressClose()
     {
         gameObject.SetActive(false);
         if (colorPickerParent != null) colorPickerParent.SetActive(false);
+        if (hidNativeAd) OriginAdsRect.Show();
+        hidNativeAd = false;
     }
 
     public void OnDebugConsoleButtonPress() { }
