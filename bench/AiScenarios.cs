@@ -19,9 +19,7 @@ sealed class IslandAI : IScenario
     PoolManager.Pool woodPool;
     readonly List<ResourceController> trees = new();
     readonly List<Platform> plates = new();
-    ResourceController target;
-    bool fingerDown;
-    int waitFrames;
+    readonly ChopWalker walker = new();
     int nextPlate;
 
     public void Setup(HeadlessHost host)
@@ -98,21 +96,6 @@ sealed class IslandAI : IScenario
         return house;
     }
 
-    ResourceController Nearest()
-    {
-        ResourceController best = null;
-        float d = float.MaxValue;
-        Vec3 p = player.transform.position;
-        for (int i = 0; i < trees.Count; i++)
-        {
-            var t = trees[i];
-            if (t.isBroken || !t.gameObject.activeInHierarchy) continue;
-            float dd = (t.transform.position - p).sqrMagnitude;
-            if (dd < d) { d = dd; best = t; }
-        }
-        return best;
-    }
-
     public void BeforeFrame(HeadlessHost host)
     {
         KeepPiecesInPlay();
@@ -139,31 +122,6 @@ sealed class IslandAI : IScenario
         }
     }
 
-    void DrivePlayer()
-    {
-        var input = InputSystem.Current;
-        var centre = new Vec2(360f, 640f);
-        if (waitFrames > 0) { waitFrames--; return; }
-        if (target == null || target.isBroken)
-        {
-            if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; waitFrames = 90; return; }
-            target = Nearest();
-            if (target == null) return;
-        }
-        Vec3 to = target.transform.position - player.transform.position;
-        to.y = 0f;
-        if (to.magnitude < 1.5f)
-        {
-            if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; }
-            return;
-        }
-        Vec3 d = to.normalized;
-        if (!fingerDown)
-        {
-            input.FeedPointer(0, centre, true);
-            fingerDown = true;
-            return;
-        }
-        input.FeedPointer(0, centre + new Vec2(d.x * 80f, d.z * 80f), true);
-    }
+    void DrivePlayer() => walker.Step(player, trees);
+
 }

@@ -13,9 +13,7 @@ sealed class IslandChop : IScenario
 
     Player player;
     readonly List<ResourceController> trees = new();
-    ResourceController target;
-    bool fingerDown;
-    int waitFrames;
+    readonly ChopWalker walker = new();
 
     public void Setup(HeadlessHost host)
     {
@@ -51,7 +49,18 @@ sealed class IslandChop : IScenario
         EngineObject.FindObjectsOfType(trees);
     }
 
-    ResourceController Nearest()
+    public void BeforeFrame(HeadlessHost host) => walker.Step(player, trees);
+
+}
+
+/// <summary>One finger on the stick walking the lumberjack to the nearest standing tree; he chops it by himself.</summary>
+sealed class ChopWalker
+{
+    ResourceController target;
+    bool fingerDown;
+    int waitFrames;
+
+    static ResourceController Nearest(Player player, List<ResourceController> trees)
     {
         ResourceController best = null;
         float d = float.MaxValue;
@@ -66,7 +75,7 @@ sealed class IslandChop : IScenario
         return best;
     }
 
-    public void BeforeFrame(HeadlessHost host)
+    public void Step(Player player, List<ResourceController> trees)
     {
         var input = InputSystem.Current;
         var centre = new Vec2(360f, 640f);
@@ -74,7 +83,7 @@ sealed class IslandChop : IScenario
         if (target == null || target.isBroken)
         {
             if (fingerDown) { input.FeedPointer(0, centre, false); fingerDown = false; waitFrames = 90; return; }
-            target = Nearest();
+            target = Nearest(player, trees);
             if (target == null) return;
         }
         Vec3 to = target.transform.position - player.transform.position;
