@@ -24,9 +24,6 @@ sealed class IslandAI : IScenario
 
     public void Setup(HeadlessHost host)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        Application.persistentDataPath = folder;
         var save = new SaveContainer();
         SaveManager.saveContainer = save;
         var file = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
@@ -37,33 +34,7 @@ sealed class IslandAI : IScenario
         // A house that never fills, so the lumberjacks keep unloading.
         save.progression.lumberStockLevel = 40;
 
-        Screen.SetSize(720, 1280);
-        var balancing = GameBalancing.LoadDefault();
-        Runtime.Current.SetBuildScenes(new[] { new SceneDefinition("Gameplay", _ =>
-        {
-            var hub = new GameObject("GameManager").AddComponent<GameManager>();
-            hub.gameBalancing = balancing;
-            var settings = new LevelSettings();
-            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = IslandBuilder.FirstIsland() });
-            var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
-            levels.levelSettings = settings;
-            levels.gameContainer = new GameObject("GameContainer").transform;
-            var ledger = new GameObject("ResourceManager").AddComponent<ResourceManager>();
-            ledger.gameBalancing = balancing;
-            ledger.singleBuildResourceStockAI = LumberHouse(balancing);
-            var pools = new PoolManagerSettings();
-            foreach (var (template, quantity) in Models.HarvestPools())
-                pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
-            new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
-            player = IslandScene.Build(new Vec3(0f, 0.5f, -3f)).player;
-        }) });
-        host.Boot();
-        host.Step();
-        GameManager.Instance.StartGame();
-        host.Step();
-        player.rotationSpeed = 0f;
-        // the first write, as the game makes at start-up; later ones are the periodic saves of play
-        SaveManager.Save(true);
+        player = FirstIslandGame.Boot(host, new Vec3(0f, 0.5f, -3f), (ledger, gb) => ledger.singleBuildResourceStockAI = LumberHouse(gb));
         EngineObject.FindObjectsOfType(trees);
         EngineObject.FindObjectsOfType(plates);
         woodPool = PoolManager.Instance.pools.Find(p => p.poolName == Models.WoodDropPool);

@@ -17,35 +17,8 @@ sealed class IslandChop : IScenario
 
     public void Setup(HeadlessHost host)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        Application.persistentDataPath = folder;
         SaveManager.saveContainer = new SaveContainer();
-        Screen.SetSize(720, 1280);
-        var balancing = GameBalancing.LoadDefault();
-        Runtime.Current.SetBuildScenes(new[] { new SceneDefinition("Gameplay", _ =>
-        {
-            var hub = new GameObject("GameManager").AddComponent<GameManager>();
-            hub.gameBalancing = balancing;
-            var settings = new LevelSettings();
-            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = IslandBuilder.FirstIsland() });
-            var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
-            levels.levelSettings = settings;
-            levels.gameContainer = new GameObject("GameContainer").transform;
-            new GameObject("ResourceManager").AddComponent<ResourceManager>().gameBalancing = balancing;
-            var pools = new PoolManagerSettings();
-            foreach (var (template, quantity) in Models.HarvestPools())
-                pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
-            new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
-            player = IslandScene.Build(new Vec3(0f, 0.5f, 0f)).player;
-        }) });
-        host.Boot();
-        host.Step();
-        GameManager.Instance.StartGame();
-        host.Step();
-        player.rotationSpeed = 0f;
-        // the first write, as the game makes at start-up; later ones are the periodic saves of play
-        SaveManager.Save(true);
+        player = FirstIslandGame.Boot(host, new Vec3(0f, 0.5f, 0f), null);
         EngineObject.FindObjectsOfType(trees);
     }
 
@@ -101,5 +74,46 @@ sealed class ChopWalker
             return;
         }
         input.FeedPointer(0, centre + new Vec2(d.x * 80f, d.z * 80f), true);
+    }
+}
+
+/// <summary>The harvest part of the game scene on the first island, booted and started headless in a data folder of its own.</summary>
+static class FirstIslandGame
+{
+    /// <summary>Boots with the record already in <see cref="SaveManager.saveContainer"/>; <paramref name="ledger"/> adds to the ledger.</summary>
+    public static Player Boot(HeadlessHost host, Vec3 start, Action<ResourceManager, GameBalancing> ledger)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Application.persistentDataPath = folder;
+        Screen.SetSize(720, 1280);
+        var balancing = GameBalancing.LoadDefault();
+        Player player = null;
+        Runtime.Current.SetBuildScenes(new[] { new SceneDefinition("Gameplay", _ =>
+        {
+            var hub = new GameObject("GameManager").AddComponent<GameManager>();
+            hub.gameBalancing = balancing;
+            var settings = new LevelSettings();
+            settings.simpleLevels.Add(new LevelSettings.SubLevel { level = IslandBuilder.FirstIsland() });
+            var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+            levels.levelSettings = settings;
+            levels.gameContainer = new GameObject("GameContainer").transform;
+            var rm = new GameObject("ResourceManager").AddComponent<ResourceManager>();
+            rm.gameBalancing = balancing;
+            ledger?.Invoke(rm, balancing);
+            var pools = new PoolManagerSettings();
+            foreach (var (template, quantity) in Models.HarvestPools())
+                pools.pools.Add(new PoolManager.Pool { poolTemplate = template, startPoolQuantity = quantity, poolName = template.Name });
+            new GameObject("PoolManager").AddComponent<PoolManager>().poolSettings = pools;
+            player = IslandScene.Build(start).player;
+        }) });
+        host.Boot();
+        host.Step();
+        GameManager.Instance.StartGame();
+        host.Step();
+        player.rotationSpeed = 0f;
+        // the first write, as the game makes at start-up; later ones are the periodic saves of play
+        SaveManager.Save(true);
+        return player;
     }
 }

@@ -117,23 +117,7 @@ sealed class AiWorld : IDisposable
         Player = IslandScene.Build(new Vec3(0f, 0.5f, -3f)).player;
     }
 
-    static void ClearInstances()
-    {
-        GameManager.Instance = null;
-        GameManager.ClearEvents();
-        PoolManager.Instance = null;
-        Player.Instance = null;
-        Controller.Instance = null;
-        ResourceManager.Instance = null;
-        Level.Instance = null;
-        LevelManager.Instance = null;
-        ShopPanel.Instance = null;
-        ScreenHUDLow.Instance = null;
-        ScreenHUDHigh.Instance = null;
-        UIManager.Instance = null;
-        Controller.canMove = true;
-        Controller.ClearListeners();
-    }
+    static void ClearInstances() => HarvestWorld.ClearInstances();
 
     // Island content ---------------------------------------------------------------------------
 

@@ -80,7 +80,8 @@ sealed class HarvestWorld : IDisposable
         scene?.Invoke(this);
     }
 
-    static void ClearInstances()
+    /// <summary>Forgets the static instances and listeners an earlier game left behind.</summary>
+    internal static void ClearInstances()
     {
         GameManager.Instance = null;
         GameManager.ClearEvents();
@@ -93,6 +94,7 @@ sealed class HarvestWorld : IDisposable
         ShopPanel.Instance = null;
         ScreenHUDLow.Instance = null;
         ScreenHUDHigh.Instance = null;
+        UIManager.Instance = null;
         Controller.canMove = true;
         Controller.ClearListeners();
     }
