@@ -128,47 +128,35 @@ public static partial class Models
 
     /// <summary>The golden burst over a build whose level lock has just been lifted.</summary>
     public static readonly Template LevelUnlockBurstTemplate = new(Build.LevelUnlockExplosionPool, root =>
-    {
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.loop = false;
-        ps.main.duration = 1f;
-        ps.main.startLifetime = new MinMax(0.5f, 1f);
-        ps.main.startSpeed = new MinMax(2f, 5f);
-        ps.main.startSize = new MinMax(0.12f, 0.3f);
-        ps.main.startColor = Gold.color;
-        ps.main.gravityModifier = 0.5f;
-        ps.main.maxParticles = 40;
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 0f;
-        ps.emission.SetBursts(new ParticleBurst(0f, 40));
-        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
-        ps.shape.radius = 0.4f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.start = Gold.color;
-        ps.colorOverLifetime.end = new Rgba(1f, 0.95f, 0.5f, 0f);
-        root.AddComponent<PoolParticle>().poolName = Build.LevelUnlockExplosionPool;
-    });
+        Burst(root, Build.LevelUnlockExplosionPool, 1f, new MinMax(0.5f, 1f), new MinMax(2f, 5f), new MinMax(0.12f, 0.3f), Gold.color,
+            new Rgba(1f, 0.95f, 0.5f, 0f), 40, ParticleSystemShapeType.Sphere, 0.4f, 0.5f));
 
     public static readonly Template LightningBlastTemplate = new(LightningBlastPool, root =>
+        Burst(root, LightningBlastPool, 0.8f, new MinMax(0.4f, 0.8f), new MinMax(3f, 7f), new MinMax(0.15f, 0.35f), Blast.color,
+            new Rgba(1f, 1f, 1f, 0f), 50, ParticleSystemShapeType.Hemisphere, 0.5f, 0f));
+
+    /// <summary>A one-shot pooled burst of <paramref name="count"/> particles fading from their colour to <paramref name="end"/>.</summary>
+    static void Burst(GameObject root, string pool, float duration, MinMax lifetime, MinMax speed, MinMax size, Rgba color, Rgba end,
+        int count, ParticleSystemShapeType shape, float radius, float gravity)
     {
         var ps = root.AddComponent<ParticleSystem>();
         ps.main.playOnAwake = false;
         ps.main.loop = false;
-        ps.main.duration = 0.8f;
-        ps.main.startLifetime = new MinMax(0.4f, 0.8f);
-        ps.main.startSpeed = new MinMax(3f, 7f);
-        ps.main.startSize = new MinMax(0.15f, 0.35f);
-        ps.main.startColor = Blast.color;
-        ps.main.maxParticles = 50;
+        ps.main.duration = duration;
+        ps.main.startLifetime = lifetime;
+        ps.main.startSpeed = speed;
+        ps.main.startSize = size;
+        ps.main.startColor = color;
+        ps.main.gravityModifier = gravity;
+        ps.main.maxParticles = count;
         ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.emission.rateOverTime = 0f;
-        ps.emission.SetBursts(new ParticleBurst(0f, 50));
-        ps.shape.shapeType = ParticleSystemShapeType.Hemisphere;
-        ps.shape.radius = 0.5f;
+        ps.emission.SetBursts(new ParticleBurst(0f, count));
+        ps.shape.shapeType = shape;
+        ps.shape.radius = radius;
         ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.start = Blast.color;
-        ps.colorOverLifetime.end = new Rgba(1f, 1f, 1f, 0f);
-        root.AddComponent<PoolParticle>().poolName = LightningBlastPool;
-    });
+        ps.colorOverLifetime.start = color;
+        ps.colorOverLifetime.end = end;
+        root.AddComponent<PoolParticle>().poolName = pool;
+    }
 }
