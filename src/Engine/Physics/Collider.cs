@@ -36,6 +36,13 @@ public abstract class Collider : Component
     internal bool movedNow;
     internal int seenLayer = -1;
 
+    protected Collider()
+    {
+        // Made with the collider (while a scene or pool is built), so a first enable in play allocates no shape.
+        spareDims = ScaledDims(Vec3.one);
+        spareShape = new ColliderShape(this, BuildShape(spareDims), JVector.Zero, JMatrix.Identity);
+    }
+
     /// <summary>Triggers report overlaps and never block.</summary>
     public bool isTrigger
     {

@@ -65,15 +65,23 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     static readonly System.Reflection.FieldInfo bodyConnections = typeof(RigidBody).GetField("InternalConnections", Private | System.Reflection.BindingFlags.Public);
     static readonly System.Reflection.FieldInfo bodyContacts = typeof(RigidBody).GetField("InternalContacts", Private | System.Reflection.BindingFlags.Public);
 
-    /// <summary>Room for a body's first few touching neighbours, so they do not grow its lists inside a step.</summary>
-    static void PresizeBody(RigidBody b)
+    static readonly System.Reflection.FieldInfo bodyShapes = typeof(RigidBody).GetField("InternalShapes", Private | System.Reflection.BindingFlags.Public);
+
+    /// <summary>Room for a body's shapes and first touching neighbours, so they do not grow its lists inside a step.</summary>
+    static void PresizeBody(RigidBody b, int contacts = 16)
     {
+        (bodyShapes?.GetValue(b) as List<RigidBodyShape>)?.EnsureCapacity(4);
         (bodyConnections?.GetValue(b) as List<RigidBody>)?.EnsureCapacity(8);
-        (bodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(8);
+        (bodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
     }
 
+    /// <summary>A static collider's body is ground: every piece lying on it is one of its contacts.</summary>
+    const int GroundContacts = 96;
+
     /// <summary>Contact pairs and islands the library can hand out before it must allocate.</summary>
-    public const int PooledContacts = 1024, PooledIslands = 512;
+    public const int PooledContacts = 1024, PooledIslands = 2048;
+    /// <summary>Tree nodes and scratch bags the library grows as proxies come and go.</summary>
+    const int PooledTreeNodes = 4096, PooledBag = 1024;
 
     const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
 
@@ -109,6 +117,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             }
             handleToIsland.EnsureCapacity(islands);
             for (int i = 0; i < shards.Length; i++) shards[i]?.EnsureCapacity(contacts / shards.Length + 1);
+            var tree = w.DynamicTree;
+            (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(tree) as Stack<int>)?.EnsureCapacity(PooledTreeNodes);
+            PresizeBag(t.GetField("brokenArbiters", Private)?.GetValue(w));
+            PresizeBag(t.GetField("deferredArbiters", Private)?.GetValue(w));
+            PresizeBag(typeof(DynamicTree).GetField("movedProxies", Private)?.GetValue(tree));
             return true;
         }
         catch (Exception e) when (e is MemberAccessException or InvalidCastException or System.Reflection.TargetException)
@@ -116,6 +129,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             Log.Warning($"Physics: could not fill the library's pools ({e.Message}).");
             return false;
         }
+    }
+
+    /// <summary>An empty bag of the library gets a larger array up front (it doubles only when full).</summary>
+    static void PresizeBag(object bag)
+    {
+        if (bag == null) return;
+        var bt = bag.GetType();
+        var arrayField = bt.GetField("array", Private);
+        var counter = bt.GetField("counter", Private);
+        if (arrayField?.GetValue(bag) is not Array a || counter?.GetValue(bag) is not int n || n != 0 || a.Length >= PooledBag) return;
+        arrayField.SetValue(bag, Array.CreateInstance(a.GetType().GetElementType(), PooledBag));
     }
 
     // Access ------------------------------------------------------------------------------------
@@ -343,7 +367,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world) { b = NewBody(); b.Tag = c; }
+            if (b == null || b.World != world)
+            {
+                b = NewBody(); b.Tag = c;
+                if (!c.isTrigger) PresizeBody(b, GroundContacts);
+            }
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);

@@ -64,6 +64,9 @@ public class ResourceDrop : PoolObject
     /// <summary>Lying still on the ground with its body asleep.</summary>
     public bool IsResting => resting;
 
+    // The parts that turn while resting are known once the drop is built (pool fill), not at its first rest in play.
+    protected internal override void Awake() => FindSpinParts();
+
     protected internal override void Start()
     {
         var save = SaveManager.saveContainer;
