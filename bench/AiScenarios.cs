@@ -38,6 +38,8 @@ sealed class IslandAI : IScenario
         EngineObject.FindObjectsOfType(trees);
         EngineObject.FindObjectsOfType(plates);
         woodPool = PoolManager.Instance.pools.Find(p => p.poolName == Models.WoodDropPool);
+        // the 300 pieces kept out and what the trees throw besides, made before the pool is measured
+        FirstIslandGame.RoomInPool(Models.WoodDropPool, PiecesInPlay + 200);
     }
 
     /// <summary>The shared lumber house on the centre plate, facing the player's start.</summary>

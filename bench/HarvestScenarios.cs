@@ -116,4 +116,16 @@ static class FirstIslandGame
         SaveManager.Save(true);
         return player;
     }
+
+    /// <summary>Grows the named pool until <paramref name="available"/> copies rest in it (and under its holder, whose child list keeps the room).</summary>
+    public static void RoomInPool(string poolName, int available)
+    {
+        var pool = PoolManager.Instance.pools.Find(p => p.poolName == poolName)
+            ?? throw new InvalidOperationException("no pool " + poolName);
+        while (pool.poolAvailable.Count < available) pool.InstantiateInPool();
+        // both lists hold every copy at times
+        int all = pool.poolAvailable.Count + pool.poolUnAvailable.Count;
+        pool.poolAvailable.EnsureCapacity(all);
+        pool.poolUnAvailable.EnsureCapacity(all);
+    }
 }

@@ -13,6 +13,8 @@ sealed class IslandFull : IScenario
     public int Frames => 10_000;
 
     const int DropsInPlay = 300;
+    // Beyond the 300 kept out: what the trees throw and the flights under way, so the pool never grows while measured.
+    const int SpareDrops = 200;
     const string WoodPool = "Wood";
 
     BotGame game;
@@ -45,6 +47,7 @@ sealed class IslandFull : IScenario
         // The scenario measures play on the first world: its boat stays in port, so the bot chops and sells on.
         for (int i = 0; i < level.buildList.Count; i++)
             if (level.buildList[i] is BuildBoat boat && boat.goToNextWorld) boat.comingSoon = true;
+        FirstIslandGame.RoomInPool(Models.WoodDropPool, DropsInPlay + SpareDrops);
         TopUpDrops();
     }
 

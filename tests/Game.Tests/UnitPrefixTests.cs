@@ -48,19 +48,37 @@ public class UnitPrefixTests
     [InlineData(12_345_678L)]
     [InlineData(1500L)]
     [InlineData(long.MaxValue)]
-    public void Metric_prefix_allocates_only_the_result_text(long value)
+    [InlineData(987_654_321_987L)]
+    public void Metric_prefix_allocates_at_most_the_result_text_and_nothing_when_the_value_is_shown_again(long value)
     {
-        string text = UnitPrefix.SetMetricPrefix(value);
-        string Same() => new string('x', text.Length);
+        string expected = UnitPrefix.SetMetricPrefix(value);
+        string Same() => new string('x', expected.Length);
         Same();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Same();
         long textOnly = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        // a value next to it, most likely not shown yet: its text at most
         before = GC.GetAllocatedBytesForCurrentThread();
-        UnitPrefix.SetMetricPrefix(value);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(textOnly, used);
+        UnitPrefix.SetMetricPrefix(value - 1);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before <= textOnly + 8);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        string again = UnitPrefix.SetMetricPrefix(value);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(expected, again);
+    }
+
+    [Theory]
+    [InlineData(12L, " / ", 40L, "12 / 40")]
+    [InlineData(1500L, "/", 140L, "1.5k/140")]
+    [InlineData(-3L, " / ", 2_500_000L, "-3 / 2.5M")]
+    public void Count_pairs_read_as_both_counts_around_the_separator(long a, string separator, long b, string expected)
+    {
+        Assert.Equal(expected, UnitPrefix.MetricPair(a, separator, b));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UnitPrefix.MetricPair(a, separator, b);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]

@@ -199,21 +199,79 @@ public static class ChannelEventLog
     public const string FileName = "analytics.log";
     static readonly object gate = new();
     static bool failedOnce;
+    // The path and folder of the last write, made again only when the data folder changes.
+    static string pathFolder, path, madeFolder;
+    // One line's characters and bytes, reused (grown for a longer line).
+    static char[] chars = new char[256];
+    static byte[] bytes = new byte[1024];
 
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
-
-    public static void Write(string line)
+    public static string FilePath
     {
-        string stamp = Clock.Now.ToString("yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        get
+        {
+            lock (gate) return PathOf(Application.persistentDataPath);
+        }
+    }
+
+    static string PathOf(string folder)
+    {
+        if (!ReferenceEquals(folder, pathFolder) || path == null)
+        {
+            path = Path.Combine(folder, FileName);
+            pathFolder = folder;
+        }
+        return path;
+    }
+
+    public static void Write(string line) => Write(line.AsSpan());
+
+    static void Append(string file, int count)
+    {
+        using var h = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        RandomAccess.Write(h, bytes.AsSpan(0, count), RandomAccess.GetLength(h));
+    }
+
+    /// <summary>Appends "stamp TAB line" to the log; line breaks inside the line become spaces.</summary>
+    public static void Write(ReadOnlySpan<char> line)
+    {
+        var now = Clock.Now;
         lock (gate)
         {
+            const int StampChars = 23;
+            int need = StampChars + 2 + line.Length;
+            if (chars.Length < need) chars = new char[Math.Max(need, chars.Length * 2)];
+            var c = chars.AsSpan();
+            now.TryFormat(c, out int n, "yyyy-MM-ddTHH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            c[n++] = '\t';
+            for (int i = 0; i < line.Length; i++)
+            {
+                char ch = line[i];
+                c[n++] = ch == '\n' || ch == '\r' ? ' ' : ch;
+            }
+            c[n++] = '\n';
+            int size = System.Text.Encoding.UTF8.GetMaxByteCount(n);
+            if (bytes.Length < size) bytes = new byte[Math.Max(size, bytes.Length * 2)];
+            int count = System.Text.Encoding.UTF8.GetBytes(c[..n], bytes);
             try
             {
-                Directory.CreateDirectory(Application.persistentDataPath);
-                File.AppendAllText(FilePath, stamp + "\t" + line.Replace('\n', ' ').Replace('\r', ' ') + "\n");
+                string folder = Application.persistentDataPath;
+                if (!ReferenceEquals(folder, madeFolder))
+                {
+                    Directory.CreateDirectory(folder);
+                    madeFolder = folder;
+                }
+                try { Append(PathOf(folder), count); }
+                catch (DirectoryNotFoundException)
+                {
+                    // removed since it was made
+                    Directory.CreateDirectory(folder);
+                    Append(PathOf(folder), count);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // the folder may have gone since it was made: make it again next time
+                madeFolder = null;
                 if (!failedOnce) Log.Warning($"Could not write the analytics log: {e.Message}");
                 failedOnce = true;
             }

@@ -15,7 +15,22 @@ public static class UnitPrefix
     /// <summary>The count as shown on counters and labels: plain below 1000, else a quotient with a metric suffix.</summary>
     public static string SetMetricPrefix(long _value)
     {
-        if (_value < 1000) return _value.ToString(CultureInfo.InvariantCulture);
+        Span<char> buffer = stackalloc char[MaxChars];
+        return Engine.TextCache.Get(buffer[..WriteMetricPrefix(_value, buffer)]);
+    }
+
+    /// <summary>Longest text <see cref="WriteMetricPrefix"/> writes.</summary>
+    public const int MaxChars = 48;
+
+    /// <summary>Writes <see cref="SetMetricPrefix"/>'s text into <paramref name="_dest"/> (at least <see cref="MaxChars"/> long) and returns its length.</summary>
+    public static int WriteMetricPrefix(long _value, Span<char> _dest)
+    {
+        int written;
+        if (_value < 1000)
+        {
+            _value.TryFormat(_dest, out written, default, CultureInfo.InvariantCulture);
+            return written;
+        }
 
         float divisor;
         char suffix;
@@ -27,11 +42,20 @@ public static class UnitPrefix
         else { divisor = 1e18f; suffix = 'E'; }
 
         float quotient = (float)_value / divisor;
-        Span<char> buffer = stackalloc char[48];
-        if (!quotient.TryFormat(buffer, out int written, "0.##", CultureInfo.InvariantCulture))
-            return quotient.ToString("0.##", CultureInfo.InvariantCulture) + suffix;
-        buffer[written++] = suffix;
-        return new string(buffer[..written]);
+        quotient.TryFormat(_dest[..(MaxChars - 1)], out written, "0.##", CultureInfo.InvariantCulture);
+        _dest[written++] = suffix;
+        return written;
+    }
+
+    /// <summary>"a{separator}b" with both counts as <see cref="SetMetricPrefix"/> shows them ("12 / 40", "3/140").</summary>
+    public static string MetricPair(long _a, string _separator, long _b)
+    {
+        Span<char> buffer = stackalloc char[2 * MaxChars + 16];
+        int n = WriteMetricPrefix(_a, buffer);
+        _separator.AsSpan().CopyTo(buffer[n..]);
+        n += _separator.Length;
+        n += WriteMetricPrefix(_b, buffer[n..]);
+        return Engine.TextCache.Get(buffer[..n]);
     }
 
     /// <summary>

@@ -13,8 +13,6 @@ public class ResourceComboController : Component
     public float elapsedTime;
     public bool isVisible;
 
-    // Small sums are shown often: their texts are made once.
-    static readonly string[] smallTexts = new string[1000];
     long shownCombo = -1;
     float popTime = -1f, riseTime = -1f, fadeTime = -1f;
     const float PopDuration = 0.2f, RiseDuration = 0.8f, FadeDuration = 0.3f;
@@ -27,9 +25,9 @@ public class ResourceComboController : Component
 
     public static string ComboText(long value)
     {
-        if (value >= 0 && value < smallTexts.Length)
-            return smallTexts[value] ??= "+" + UnitPrefix.SetMetricPrefix(value);
-        return "+" + UnitPrefix.SetMetricPrefix(value);
+        Span<char> buffer = stackalloc char[UnitPrefix.MaxChars + 1];
+        buffer[0] = '+';
+        return TextCache.Get(buffer[..(1 + UnitPrefix.WriteMetricPrefix(value, buffer[1..]))]);
     }
 
     public void PopUp(long _addCombo)

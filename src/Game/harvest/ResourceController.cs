@@ -306,7 +306,7 @@ public class ResourceController : Component
             drop.platform = platformParent;
             drop.PlayResourceControllerDrop();
         }
-        AnalyticsManager.NewDesignEvent("RV:Objects:" + specialItemPoolName + ":Suggested", 0);
+        AnalyticsManager.NewDesignEvent("RV:Objects:", specialItemPoolName, ":Suggested", 0);
     }
 
     void DoBreak(bool _discountExperience)

@@ -54,6 +54,8 @@ public class ResourceDrop : PoolObject
     Transform[] spinParts;
     Vec3[] spinPartPos;
     Quat[] spinPartRot;
+    // the offer screen of a special item, named once
+    string specialScreen;
     // Frames of near-stillness on the ground before the drop rests, and the speed that counts as still.
     const int CalmFramesToRest = 30;
     const float CalmSpeed = 0.3f;
@@ -459,8 +461,8 @@ public class ResourceDrop : PoolObject
             return;
         }
         player.currentResourceDrop = this;
-        if (ScreenSpecialDrop.Instance != null) ScreenSpecialDrop.Instance.ShowScreenSpecialDrop(true, poolName + "Screen", false);
-        AnalyticsManager.NewDesignEvent("RV:Objects:" + poolName + ":OnFocus", 0);
+        if (ScreenSpecialDrop.Instance != null) ScreenSpecialDrop.Instance.ShowScreenSpecialDrop(true, specialScreen ??= poolName + "Screen", false);
+        AnalyticsManager.NewDesignEvent("RV:Objects:", poolName, ":OnFocus", 0);
     }
 
     protected internal override void FixedUpdate()

@@ -156,7 +156,7 @@ public class BuildGenerator : Build
         if (capacityText == null || (_count == shownCount && _capacity == shownCapacity)) return;
         shownCount = _count;
         shownCapacity = _capacity;
-        capacityText.text = string.Concat(UnitPrefix.SetMetricPrefix(_count), " / ", UnitPrefix.SetMetricPrefix(_capacity));
+        capacityText.text = UnitPrefix.MetricPair(_count, " / ", _capacity);
     }
 
     // Decorative pieces: the ledger is credited once by the caller.

@@ -40,7 +40,7 @@ public class BuildResourceStockAI : Build
 
     /// <summary>Stock and capacity as the label shows them.</summary>
     public static string LabelText(long _count, long _capacity)
-        => UnitPrefix.SetMetricPrefix(_count) + " / " + UnitPrefix.SetMetricPrefix(_capacity);
+        => UnitPrefix.MetricPair(_count, " / ", _capacity);
 
     public bool CheckIsFull() => resourceCount >= Capacity;
 

@@ -35,6 +35,7 @@ public class TextProgressorTarget : ProgressorTarget
     public float multiplier = 1f;
 
     long shownNumber = long.MinValue;
+    char[] chars;
 
     public override void SetValue(float value)
     {
@@ -42,6 +43,13 @@ public class TextProgressorTarget : ProgressorTarget
         long n = (long)Math.Round((double)(multiplier * value), MidpointRounding.ToEven);
         if (n == shownNumber) return;
         shownNumber = n;
-        textLabel.text = prefix + n.ToString(CultureInfo.InvariantCulture) + suffix;
+        string pre = prefix ?? "", post = suffix ?? "";
+        int room = pre.Length + 20 + post.Length;
+        if (chars == null || chars.Length < room) chars = new char[room];
+        var span = chars.AsSpan();
+        pre.AsSpan().CopyTo(span);
+        n.TryFormat(span[pre.Length..], out int k, default, CultureInfo.InvariantCulture);
+        post.AsSpan().CopyTo(span[(pre.Length + k)..]);
+        textLabel.text = TextCache.Get(span[..(pre.Length + k + post.Length)]);
     }
 }

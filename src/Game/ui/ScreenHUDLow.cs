@@ -126,7 +126,7 @@ public class ScreenHUDLow : ScreenUI
         long exp = save.progression.playerExp;
         var needs = GameManager.Instance != null ? GameManager.Instance.gameBalancing.levelExpNeeds : null;
         int count = needs != null ? needs.Count : 0;
-        if (playerLevelText != null) playerLevelText.text = level.ToString(CultureInfo.InvariantCulture);
+        if (playerLevelText != null) playerLevelText.text = TextCache.Of(level);
         if (level > count || level < 1)
         {
             if (playerExperienceText != null) playerExperienceText.text = "Max.";
@@ -135,7 +135,7 @@ public class ScreenHUDLow : ScreenUI
         }
         long need = needs[level - 1];
         if (playerExperienceText != null)
-            playerExperienceText.text = UnitPrefix.SetMetricPrefix(exp) + "/" + UnitPrefix.SetMetricPrefix(need);
+            playerExperienceText.text = UnitPrefix.MetricPair(exp, "/", need);
         if (playerExperienceProgression != null)
             playerExperienceProgression.localScale = new Vec3((float)exp / need, 1f, 1f);
     }
@@ -176,7 +176,7 @@ public class ScreenHUDLow : ScreenUI
     {
         if (specialItemParticle != null)
             specialItemParticle.SetActive(!(SaveManager.saveContainer != null && SaveManager.saveContainer.debugInfo.disableUI));
-        AnalyticsManager.NewDesignEvent(OfferEvent + bonusName + ":Suggested", 0f);
+        AnalyticsManager.NewDesignEvent(OfferEvent, bonusName, ":Suggested", 0f);
         var button = ButtonOf(bonusName);
         if (button == null) return;
         button.gameObject.SetActive(ChannelSdk.IsAdReady(AdNameOf(bonusName)));
@@ -210,7 +210,7 @@ public class ScreenHUDLow : ScreenUI
 
     public void LimitedOffer_Click(string bonusName)
     {
-        AnalyticsManager.NewDesignEvent(OfferEvent + bonusName + ":Taken", 0f);
+        AnalyticsManager.NewDesignEvent(OfferEvent, bonusName, ":Taken", 0f);
         var reward = RewardOf(bonusName);
         if (reward != null) MonetizationManager.ShowRewardedAd(AdNameOf(bonusName), reward);
         PlayCooldownLimitedOffer();
@@ -231,7 +231,7 @@ public class ScreenHUDLow : ScreenUI
     {
         DisableLimitedOfferButton(bonusName);
         if (Player.Instance != null) Player.Instance.PickUpSpecialItem(bonusName, true);
-        AnalyticsManager.NewDesignEvent(OfferEvent + bonusName + ":Reward", 0f);
+        AnalyticsManager.NewDesignEvent(OfferEvent, bonusName, ":Reward", 0f);
         ChannelSdk.CustomEvent("self_Prop", new Dictionary<string, string> { { bonusName, "1" } });
     }
 

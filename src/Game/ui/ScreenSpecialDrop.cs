@@ -93,7 +93,7 @@ public class ScreenSpecialDrop : ScreenUI
         if (player != null && player.currentResourceDrop != null && !isOnBridge)
             player.currentResourceDrop.PlayPlayerAttraction(0f);
         if (player != null) player.PickUpSpecialItem(itemName, true);
-        AnalyticsManager.NewDesignEvent((isOnBridge ? "RV:Bridge:" : "RV:Objects:") + itemName + ":Reward", 0);
+        AnalyticsManager.NewDesignEvent(isOnBridge ? "RV:Bridge:" : "RV:Objects:", itemName, ":Reward", 0);
         ForgetDrop(player);
         ShowScreenSpecialDrop(false, itemName + "Screen", false);
         OriginAdsRect.Hide();

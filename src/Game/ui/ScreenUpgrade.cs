@@ -290,13 +290,13 @@ public class ScreenUpgrade : ScreenUI
     void ShowRewardAd(UpgradeButton _upgradeButton)
     {
         MonetizationManager.ShowRewardedAd(MonetizationManager.level_up_mfzs, () => UpgradeWithAd(_upgradeButton));
-        AnalyticsManager.NewDesignEvent("RV:PopUp:" + _upgradeButton.upgradeName + ":Taken", 0f);
+        AnalyticsManager.NewDesignEvent("RV:PopUp:", _upgradeButton.upgradeName, ":Taken", 0f);
     }
 
     void UpgradeWithAd(UpgradeButton _upgradeButton)
     {
         Upgrade(_upgradeButton, true);
-        AnalyticsManager.NewDesignEvent("RV:PopUp:" + _upgradeButton.upgradeName + ":Reward", 0f);
+        AnalyticsManager.NewDesignEvent("RV:PopUp:", _upgradeButton.upgradeName, ":Reward", 0f);
     }
 
     // Texts -------------------------------------------------------------------------------
