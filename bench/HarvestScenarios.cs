@@ -20,6 +20,8 @@ sealed class IslandChop : IScenario
         SaveManager.saveContainer = new SaveContainer();
         player = FirstIslandGame.Boot(host, new Vec3(0f, 0.5f, 0f), null);
         EngineObject.FindObjectsOfType(trees);
+        // what the trees throw while he chops on, made before the pool is measured
+        FirstIslandGame.RoomInPool(Models.WoodDropPool, 120);
     }
 
     public void BeforeFrame(HeadlessHost host) => walker.Step(player, trees);
@@ -127,5 +129,7 @@ static class FirstIslandGame
         int all = pool.poolAvailable.Count + pool.poolUnAvailable.Count;
         pool.poolAvailable.EnsureCapacity(all);
         pool.poolUnAvailable.EnsureCapacity(all);
+        // the pieces out lie under the level's holder
+        LevelManager.Instance.gameContainer.ReserveChildren(all);
     }
 }

@@ -15,6 +15,8 @@ public class Transform : Component
     public Transform parent { get => parentT; set => SetParent(value, true); }
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
+    /// <summary>Makes room for <paramref name="count"/> children up front (a holder that many pooled pieces pass through).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
 
     public int GetSiblingIndex()

@@ -108,7 +108,8 @@ public sealed class ParticleSystem : Component
     int[] burstsDone = Array.Empty<int>();
     FxRandom rng;
     static ulong seedCounter = 0xA5A5UL;
-    readonly List<ParticleSystem> childBuffer = new();
+    // a burst effect has a child or two: room made with the system, so its first play in game allocates nothing
+    readonly List<ParticleSystem> childBuffer = new(4);
 
     public ParticleSystem() { main.owner = this; rng = new FxRandom(++seedCounter * 0x9E3779B97F4A7C15UL); }
 
@@ -146,7 +147,16 @@ public sealed class ParticleSystem : Component
     protected internal override void Awake()
     {
         EnsureCapacity();
+        SizeBursts();
         if (main.playOnAwake) PlaySelf();
+    }
+
+    // Bursts set up after the system woke (a builder adding them) are sized at its first frame.
+    protected internal override void Start() => SizeBursts();
+
+    void SizeBursts()
+    {
+        if (burstsDone.Length < emission.bursts.Length) burstsDone = new int[emission.bursts.Length];
     }
 
     public void Play(bool withChildren = true)

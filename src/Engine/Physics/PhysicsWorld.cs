@@ -16,8 +16,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     public override int Order => -100;
 
     internal readonly World world = new();
-    readonly List<Collider> colliders = new(256);
-    readonly List<Rigidbody> bodies = new(64);
+    // Room for a full island with its pools out: enabling pooled pieces in play does not grow them.
+    readonly List<Collider> colliders = new(4096);
+    readonly List<Rigidbody> bodies = new(2048);
     readonly uint[] layerMasks = new uint[32];
     int nextColliderId = 1;
     int syncedFrame = -1;

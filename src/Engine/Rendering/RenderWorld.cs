@@ -6,12 +6,13 @@ namespace Engine;
 /// </summary>
 public sealed class RenderWorld : EngineSystem
 {
-    readonly List<Renderer> renderers = new();
+    // Sized for a full island with its pools out, so enabling pooled pieces in play does not grow them.
+    readonly List<Renderer> renderers = new(4096);
     readonly List<Camera> cameras = new();
     readonly List<Light> lights = new();
-    readonly List<ParticleSystem> particles = new();
-    readonly List<TrailRenderer> trails = new();
-    readonly List<BlobShadow> shadows = new();
+    readonly List<ParticleSystem> particles = new(256);
+    readonly List<TrailRenderer> trails = new(64);
+    readonly List<BlobShadow> shadows = new(2048);
 
     internal Rgba ambientLight = new(0.42f, 0.45f, 0.52f, 1f);
     internal float ambientIntensity = 1f;

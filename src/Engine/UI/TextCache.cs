@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public static class TextCache
 {
-    public const int Capacity = 8192;
+    public const int Capacity = 16384;
 
     static readonly object gate = new();
     static readonly HashSet<string> texts = new(Capacity, StringComparer.Ordinal);

@@ -41,7 +41,8 @@ internal static class SaveFile
 
     /// <summary>Opens the temporary file of a write; tests swap it to simulate a full disk.</summary>
     // No stream buffer: the record is written in one call from the writer's own buffer.
-    internal static Func<string, Stream> OpenTemp = static p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+    /// <summary>Opens the temporary file as a stream instead of the plain handle the game writes through (tests use it to fail a write).</summary>
+    internal static Func<string, Stream> OpenTemp;
 
     // The paths next to the last file written, kept so a save does not build them again.
     sealed record Beside(string Path, string Temp, string Backup, string Folder);
@@ -104,9 +105,20 @@ internal static class SaveFile
                     Log.Error($"Could not write the save file {path}: the record has grown to {bytes.Length} bytes, beyond the {MaxBytes} a save file may hold.");
                     return false;
                 }
-                using var fs = OpenTemp(tmp);
-                fs.Write(bytes);
-                if (fs is FileStream f) f.Flush(true); else fs.Flush();
+                var open = OpenTemp;
+                if (open == null)
+                {
+                    // a handle and no stream around it: the periodic write makes no garbage beyond the handle
+                    using var h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+                    RandomAccess.Write(h, bytes, 0);
+                    RandomAccess.FlushToDisk(h);
+                }
+                else
+                {
+                    using var fs = open(tmp);
+                    fs.Write(bytes);
+                    if (fs is FileStream f) f.Flush(true); else fs.Flush();
+                }
             }
             if (File.Exists(path)) File.Replace(tmp, path, paths.Backup, true);
             else File.Move(tmp, path);

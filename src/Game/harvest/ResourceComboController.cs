@@ -17,8 +17,17 @@ public class ResourceComboController : Component
     float popTime = -1f, riseTime = -1f, fadeTime = -1f;
     const float PopDuration = 0.2f, RiseDuration = 0.8f, FadeDuration = 0.3f;
 
+    // The sums shown most, made once at load: a combo counting up in play allocates nothing.
+    const int WarmCombos = 1000;
+    static bool warmed;
+
     protected internal override void Awake()
     {
+        if (!warmed)
+        {
+            warmed = true;
+            for (int i = 1; i < WarmCombos; i++) ComboText(i);
+        }
         if (textLabelObject == null) textLabelObject = GetComponentInChildren<WorldText>(true);
         if (textLabelObject != null) textLabelObject.color = new Rgba(1f, 1f, 1f, 0f);
     }
