@@ -441,13 +441,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the frame goes straight into the window (the last layout decided).</summary>
     public bool DrawsDirect => direct;
 
+    /// <summary>Bottom rows of the view an opaque interface bar covers (the banner).</summary>
+    int CoveredBottomRows()
+    {
+        int rows = 0;
+        for (int i = 0; i < uiLists.Count; i++) rows = Math.Max(rows, uiLists[i].CoveredBottomRows(viewW, viewH));
+        return rows;
+    }
+
     void DrawFrame(bool capture)
     {
         var world = RenderWorld.Current;
+        int covered = CoveredBottomRows();
         if (direct)
         {
             Raylib.BeginDrawing();
-            sceneRenderer.Render(world, viewW, viewH);
+            sceneRenderer.Render(world, viewW, viewH, covered);
             PixelSpace(viewW, viewH, 0, 0);
             DrawInterface(0, 0, viewH);
             if (capture) CaptureWindow();
@@ -458,7 +467,7 @@ public sealed class DesktopHost : IDisposable
         {
             // Letterboxed: the whole view into the target, copied once at 1:1.
             Raylib.BeginTextureMode(target);
-            sceneRenderer.Render(world, viewW, viewH);
+            sceneRenderer.Render(world, viewW, viewH, covered);
             PixelSpace(viewW, viewH, 0, 0);
             DrawInterface(0, 0, viewH);
             Raylib.EndTextureMode();
@@ -471,7 +480,8 @@ public sealed class DesktopHost : IDisposable
         }
         // Render scale: the 3-D pass at its factor into the target, stretched into the view; the interface stays sharp.
         Raylib.BeginTextureMode(target);
-        sceneRenderer.Render(world, targetW, targetH);
+        // The stretch blends each row with its neighbours: keep one row more under the bar.
+        sceneRenderer.Render(world, targetW, targetH, Math.Max(0, covered * targetH / Math.Max(1, viewH) - 1));
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         if (viewX != 0 || viewY != 0 || viewW != renderW || viewH != renderH) Raylib.ClearBackground(RlColor.Black);
@@ -584,6 +594,7 @@ public sealed class DesktopHost : IDisposable
         if (windowOpen)
         {
             sceneRenderer?.Dispose();
+            uiRenderer?.Dispose();
             fonts?.Dispose();
             ReleaseTarget();
             if (shotTaken) { Raylib.UnloadImage(shot); shotTaken = false; }

@@ -97,8 +97,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         waterMaterial.Shader = waterShader;
     }
 
-    /// <summary>Renders every camera into the current target of <paramref name="w"/> x <paramref name="h"/> pixels.</summary>
-    public void Render(RenderWorld world, int w, int h)
+    /// <summary>
+    /// Renders every camera into the current target of <paramref name="w"/> x <paramref name="h"/> pixels,
+    /// leaving out the <paramref name="hiddenBottomRows"/> bottom rows that the interface covers.
+    /// </summary>
+    public void Render(RenderWorld world, int w, int h, int hiddenBottomRows = 0)
     {
         DrawCallsLastFrame = 0;
         TrianglesLastFrame = 0;
@@ -114,7 +117,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];
+            // Cleared whole: a clear cut by the scissor is no longer the rasteriser's fast one.
             Clear(cam);
+            if (hiddenBottomRows > 0)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(0, hiddenBottomRows, w, Math.Max(0, h - hiddenBottomRows));
+            }
             var view = cam.ViewMatrixRightHanded;
             var proj = cam.ProjectionMatrixGL(aspect);
             Rlgl.DrawRenderBatchActive();
@@ -127,6 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawAll(world, cam, view * proj);
             DrawEffects(world, cam);
             Rlgl.DrawRenderBatchActive();
+            if (hiddenBottomRows > 0) Rlgl.DisableScissorTest();
         }
         Rlgl.DisableDepthTest();
     }
@@ -187,6 +197,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawAll(RenderWorld world, Camera cam, Matrix4x4 viewProj)
     {
         transparent.Clear();
+        // Opaque parts replace what is behind them: without blending the rasteriser reads no pixels back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var camPos = cam.transform.position;
         for (int i = 0; i < world.RendererCount; i++)
         {
@@ -215,6 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Draw(gpu.parts[s], mat, m);
             }
         }
+        Rlgl.EnableColorBlend();
         DrawShadows(world, cam, viewProj);
         if (transparent.Count == 0) return;
         CollectionsMarshal.AsSpan(transparent).Sort(farToNear);
@@ -438,8 +452,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locColor, Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locEmission, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locUnlit, 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableColorBlend();
         if (merged.uploaded) Raylib.DrawMesh(merged.mesh, rlMaterial, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
     }
 

@@ -7,10 +7,35 @@ namespace Desktop;
 
 /// <summary>
 /// Draws interface draw lists (reference-canvas units, origin top left) into the game view:
-/// rounded rectangles, sprites drawn procedurally by name, and text.
+/// rounded rectangles, sprites drawn procedurally by name, and text. Shapes go through a shader
+/// that only passes the vertex colour on (raylib's own would multiply it by its white texel, to the
+/// same result, at the price of a texture read per pixel); text uses raylib's shader and its atlas.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
+    const string ShapeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string ShapeFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     enum Shape { Panel, Circle, Ring, Arrow, Star, Check, Cross }
 
     readonly TextLayout text;
@@ -21,7 +46,26 @@ public sealed class UiRenderer
     bool clipping;
     float clipX, clipY, clipW, clipH;
 
-    public UiRenderer(FontSet fonts) { text = new TextLayout(fonts); }
+    readonly Shader shapeShader;
+    bool shapesOn;
+
+    public UiRenderer(FontSet fonts)
+    {
+        text = new TextLayout(fonts);
+        shapeShader = Raylib.LoadShaderFromMemory(ShapeVertex, ShapeFragment);
+        if (shapeShader.Id == 0 || shapeShader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The interface shader did not compile; see the log above.");
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shapeShader);
+
+    /// <summary>Shapes and text need different shaders; switching flushes the batch, so it happens only on a change of kind.</summary>
+    void Shapes(bool on)
+    {
+        if (on == shapesOn) return;
+        shapesOn = on;
+        if (on) Raylib.BeginShaderMode(shapeShader);
+        else Raylib.EndShaderMode();
+    }
 
     /// <summary>
     /// Draws the list over a view of <paramref name="w"/> x <paramref name="h"/> pixels whose top left corner
@@ -42,6 +86,7 @@ public sealed class UiRenderer
             ref var c = ref list[i];
             SetClip(c.clipW >= 0f, c.clipX, c.clipY, c.clipW, c.clipH);
             if (c.color.a <= 0f) continue;
+            Shapes(c.kind != UiCmdKind.Text);
             switch (c.kind)
             {
                 case UiCmdKind.Rect: DrawRect(ref c); break;
@@ -50,6 +95,7 @@ public sealed class UiRenderer
                 case UiCmdKind.Gradient: DrawGradient(ref c); break;
             }
         }
+        Shapes(false);
         SetClip(false, 0, 0, 0, 0);
     }
 

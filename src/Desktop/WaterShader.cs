@@ -48,6 +48,13 @@ static class WaterShader
         uniform vec4 u_fogColor;
         uniform vec3 u_fog;
         out vec4 finalColor;
+        // A sine from two parabolas (within 0.001): the streaks and the rim's breathing need no more.
+        float wave(float x)
+        {
+            float t = fract(x * 0.15915494 + 0.5) * 2.0 - 1.0;
+            float s = 4.0 * t * (1.0 - abs(t));
+            return s + 0.225 * (s * abs(s) - s);
+        }
         void main()
         {
             float d = fragShore - u_beach;
@@ -55,14 +62,14 @@ static class WaterShader
             vec4 water = mix(u_deep, u_shallow, near);
             float t = u_time;
             // Slow light streaks drifting across the surface.
-            float streak = sin(fragPos.x * 0.31 + fragPos.z * 0.17 + t * 0.55) * sin(fragPos.z * 0.27 - fragPos.x * 0.09 - t * 0.4);
+            float streak = wave(fragPos.x * 0.31 + fragPos.z * 0.17 + t * 0.55) * wave(fragPos.z * 0.27 - fragPos.x * 0.09 - t * 0.4);
             vec3 rgb = water.rgb * (u_ambient * 0.9 + u_lightColor * max(-u_lightDir.y, 0.0) * 0.55);
             rgb += vec3(0.05, 0.07, 0.08) * streak;
             float alpha = water.a;
             if (u_rimSize > 0.0)
             {
                 // The rim breathes with the swell, a little differently along the coast.
-                float breathe = 0.75 + 0.25 * sin(t * 1.3 + fragPos.x * 0.23 + fragPos.z * 0.19);
+                float breathe = 0.75 + 0.25 * wave(t * 1.3 + fragPos.x * 0.23 + fragPos.z * 0.19);
                 float edge = u_rimSize * breathe;
                 float rim = 1.0 - smoothstep(edge * 0.55, edge, d);
                 // A thin second line that rolls out from the rim and fades.

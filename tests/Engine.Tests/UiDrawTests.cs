@@ -273,3 +273,47 @@ public class UiDrawTests
         Assert.Equal(0L, used);
     }
 }
+
+public class UiCoveredRowsTests
+{
+    static UiDrawList Bar(float y, float h, float alpha = 1f, float x = 0f, float w = 1080f, float corner = 0f, UiCmdKind kind = UiCmdKind.Rect, bool clipped = false, int fill = 0)
+    {
+        var list = new UiDrawList();
+        ref var c = ref list.Add();
+        c.kind = kind;
+        c.x = x; c.y = y; c.w = w; c.h = h;
+        c.color = new Rgba(1f, 1f, 1f, alpha);
+        c.cornerRadius = corner;
+        c.fillMethod = fill;
+        if (clipped) { c.clipX = 0; c.clipY = 0; c.clipW = 1080; c.clipH = 1920; }
+        return list;
+    }
+
+    public static TheoryData<string, UiDrawList, int> Cases => new()
+    {
+        // 720 x 1280 view: 1080 x 1920 canvas at 2/3.
+        { "banner", Bar(1611f, 309f), 206 },
+        { "translucent", Bar(1611f, 309f, alpha: 0.99f), 0 },
+        { "short of an edge", Bar(1611f, 309f, x: 1f), 0 },
+        { "not down to the bottom", Bar(1600f, 300f), 0 },
+        { "rounded corners", Bar(1611f, 309f, corner: 20f), 0 },
+        { "text", Bar(1611f, 309f, kind: UiCmdKind.Text), 0 },
+        { "clipped", Bar(1611f, 309f, clipped: true), 0 },
+        { "partly filled", Bar(1611f, 309f, fill: 1), 0 },
+        { "whole screen", Bar(-10f, 2000f), 1280 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_an_opaque_square_bar_from_edge_to_edge_hides_the_rows_behind_it(string _, UiDrawList list, int rows)
+    {
+        Assert.Equal(rows, list.CoveredBottomRows(720, 1280));
+    }
+
+    [Fact]
+    public void A_canvas_narrower_than_the_view_hides_nothing()
+    {
+        // A wide view letterboxes the canvas: its full-width bar no longer reaches the view's sides.
+        Assert.Equal(0, Bar(1611f, 309f).CoveredBottomRows(1280, 1280));
+    }
+}

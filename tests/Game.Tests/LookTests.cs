@@ -46,6 +46,32 @@ public class LookTests
         Assert.Equal(rebuilds + 1, shore.Rebuilds);
     }
 
+    [Fact]
+    public void The_sea_under_a_grown_plate_is_left_out_and_a_popping_plate_keeps_it()
+    {
+        using var w = new HarvestWorld();
+        var shore = Shore();
+        int shown = 0;
+        var plates = new List<Platform>();
+        EngineObject.FindObjectsOfType(plates);
+        foreach (var p in plates)
+            if (p.buildParent != null && p.buildParent.gameObject.activeSelf) shown++;
+        // Two cells a side per plate.
+        Assert.Equal(shown * 4, shore.HiddenCells);
+        int triangles = shore.WaterMesh.triangles.Length;
+
+        var north = (Platform)Level.Instance.FindBuild("[4,6]");
+        north.DoShowBuild(true);
+        w.Frames(2);
+        Assert.True(north.buildParent.localScale.x < 1f, "the plate is still popping");
+        Assert.Equal(shown * 4, shore.HiddenCells);
+        w.Seconds(1f);
+        Assert.Equal((shown + 1) * 4, shore.HiddenCells);
+        Assert.Equal(triangles - 4 * 6, shore.WaterMesh.triangles.Length);
+        // The coast beside the new plate keeps its sea.
+        Assert.Equal(5f, ShoreAt(shore, 0f, 30f), 1);
+    }
+
     static bool Drawn(BlobShadow s)
     {
         var world = RenderWorld.Current;

@@ -56,6 +56,30 @@ public sealed class UiDrawList
 
     public void Clear() => Count = 0;
 
+    /// <summary>
+    /// How many pixel rows at the bottom of a <paramref name="w"/> x <paramref name="h"/> view an opaque
+    /// square-cornered rectangle covers from edge to edge (a banner): nothing behind them is seen.
+    /// </summary>
+    public int CoveredBottomRows(int w, int h)
+    {
+        if (Count == 0 || w <= 0 || h <= 0) return 0;
+        float scale = MathF.Min(w / CanvasWidth, h / CanvasHeight);
+        float offX = (w - CanvasWidth * scale) * 0.5f, offY = (h - CanvasHeight * scale) * 0.5f;
+        int rows = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            ref var c = ref cmds[i];
+            if (c.kind != UiCmdKind.Rect || c.color.a < 1f || c.rotationDeg != 0f || c.clipW >= 0f || c.fillMethod != 0) continue;
+            if (c.cornerRadius * scale > 0.5f) continue;
+            float left = offX + c.x * scale, right = offX + (c.x + c.w) * scale;
+            float top = offY + c.y * scale, bottom = offY + (c.y + c.h) * scale;
+            if (left > 0f || right < w || bottom < h) continue;
+            // Rows whose pixel centres the rectangle holds.
+            rows = Math.Max(rows, h - (int)MathF.Ceiling(top - 0.5f));
+        }
+        return Math.Clamp(rows, 0, h);
+    }
+
     public ref UiDrawCmd Add()
     {
         if (Count == cmds.Length) Array.Resize(ref cmds, cmds.Length * 2);

@@ -25,12 +25,18 @@ public class ShoreWater : Component
     Vec3[] verts;
     Rgba[] colours;
     int gridVertices;
-    int shownSignature = int.MinValue;
+    int shownSignature = int.MinValue, coverSignature = int.MinValue;
+    int cellsX, cellsZ, cellRow;
+    float cellX0, cellZ0, cellStep;
+    int[] cellTriangles = Array.Empty<int>(), frameTriangles = Array.Empty<int>();
+    readonly List<int> triangles = new();
 
     /// <summary>The water's mesh (built at the first frame).</summary>
     public Mesh WaterMesh => mesh;
     /// <summary>How many times the shore has been worked out (once at start, then once per change of the coast).</summary>
     public int Rebuilds { get; private set; }
+    /// <summary>Grid cells left out because a grown plate's grass covers them (no one sees the sea there).</summary>
+    public int HiddenCells { get; private set; }
 
     protected internal override void Start()
     {
@@ -52,15 +58,33 @@ public class ShoreWater : Component
 
     protected internal override void LateUpdate()
     {
-        int sig = 17;
+        int sig = 17, cover = 17;
         for (int i = 0; i < plates.Count; i++)
-            if (Shown(plates[i])) sig = sig * 31 + i + 1;
-        if (sig == shownSignature) return;
-        shownSignature = sig;
-        Recolour();
+        {
+            if (!Shown(plates[i])) continue;
+            sig = sig * 31 + i + 1;
+            if (Covers(plates[i])) cover = cover * 31 + i + 1;
+        }
+        if (sig != shownSignature)
+        {
+            shownSignature = sig;
+            Recolour();
+        }
+        if (cover != coverSignature)
+        {
+            coverSignature = cover;
+            Recut();
+        }
     }
 
     static bool Shown(Platform p) => p != null && p.buildParent != null && p.buildParent.gameObject.activeSelf && p.gameObject.activeInHierarchy;
+
+    /// <summary>A shown plate whose pop has grown it to full size: its grass hides the sea under it.</summary>
+    static bool Covers(Platform p)
+    {
+        var s = p.buildParent.localScale;
+        return s.x >= 1f && s.z >= 1f;
+    }
 
     /// <summary>The distance (world units, capped at <see cref="ShoreScale"/>) from a point in the water's space to the nearest shown plate.</summary>
     public float DistanceToLand(float x, float z)
@@ -89,6 +113,45 @@ public class ShoreWater : Component
         }
         mesh.colors = colours;
         Rebuilds++;
+    }
+
+    /// <summary>
+    /// The grid's cells, less those lying under a grown plate: the sea there is never seen, and a
+    /// software rasteriser would still test every one of its pixels against the grass above.
+    /// </summary>
+    void Recut()
+    {
+        triangles.Clear();
+        float half = plateSize * 0.5f;
+        var origin = transform.position;
+        int hidden = 0;
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+            {
+                // A cell never straddles two plates while it is no wider than one: its middle says whose it is.
+                if (cellStep <= plateSize && UnderGrownPlate(cellX0 + (x + 0.5f) * cellStep + origin.x, cellZ0 + (z + 0.5f) * cellStep + origin.z, half))
+                {
+                    hidden++;
+                    continue;
+                }
+                int k = (z * cellsX + x) * 6;
+                for (int j = 0; j < 6; j++) triangles.Add(cellTriangles[k + j]);
+            }
+        triangles.AddRange(frameTriangles);
+        mesh.triangles = triangles.ToArray();
+        HiddenCells = hidden;
+    }
+
+    bool UnderGrownPlate(float x, float z, float half)
+    {
+        for (int i = 0; i < plates.Count; i++)
+        {
+            var p = plates[i];
+            if (!Shown(p) || !Covers(p)) continue;
+            var c = p.transform.position;
+            if (MathF.Abs(x - c.x) < half && MathF.Abs(z - c.z) < half) return true;
+        }
+        return false;
     }
 
     /// <summary>Grid lines fall on the plate edges, so the distance to a straight coast is exact between vertices.</summary>
@@ -141,6 +204,8 @@ public class ShoreWater : Component
                 Up(tris, a, b, c);
                 Up(tris, a, c, d);
             }
+        cellTriangles = tris.ToArray();
+        tris.Clear();
         int gSW = 0, gSE = nx, gNW = nz * row, gNE = nz * row + nx;
         for (int x = 0; x < nx; x++)
         {
@@ -164,7 +229,10 @@ public class ShoreWater : Component
         mesh = new Mesh("Sea") { vertices = verts };
         mesh.normals = normals;
         mesh.colors = colours;
-        mesh.triangles = tris.ToArray();
+        frameTriangles = tris.ToArray();
+        cellsX = nx; cellsZ = nz; cellRow = row; cellX0 = x0; cellZ0 = z0; cellStep = step;
+        coverSignature = int.MinValue;
+        Recut();
 
         void Up(List<int> list, int a, int b, int c)
         {
