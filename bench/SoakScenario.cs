@@ -6,15 +6,23 @@ using Zelkit;
 namespace Bench;
 
 /// <summary>
-/// The bot plays the first world headless from a fresh save for one game hour and reports exceptions,
-/// managed and resident memory at the start and the end, and the largest pool seen.
+/// The bot plays headless from a fresh save, first until the island's working set is in place, then for
+/// one measured game hour, and reports exceptions, managed and resident memory at the start and the end
+/// of that hour, and the largest pool seen.
 /// </summary>
 static class SoakScenario
 {
     public const string Name = "soak";
     const int HourFrames = 60 * 60 * 60;
-    // Memory is taken once play has settled (first purchases, pools grown to their working size).
-    const int SettleFrames = 60 * 60;
+    // Every purchase legitimately adds to the live heap: the built models, their physics bodies and,
+    // with the lumber house, the AI's navigation grid (about 1.4 MB over the whole first island). So the
+    // start point is taken once the island's working set is in place: the bot's buying chain has come
+    // to rest (nothing bought for StillFrames), or its voyage has landed and the next island has
+    // played a minute; never before MinSettleFrames nor after MaxSettleFrames. A leak still shows
+    // over the measured hour that follows: chopping, selling, the AI lumberjacks, the pools, a voyage.
+    const int MinSettleFrames = 60 * 60;
+    const int StillFrames = 5 * 60 * 60;
+    const int MaxSettleFrames = 60 * 60 * 60;
 
     public static int Run(int frameLimit = 0, bool trace = false)
     {
@@ -34,12 +42,48 @@ static class SoakScenario
                 Console.Error.WriteLine("soak: the game did not start");
                 return 1;
             }
-            int settle = Math.Min(SettleFrames, frames / 4);
-            int poolMax = 0;
+            // A short run (--frames) settles for a quarter of its length.
+            int minSettle = frameLimit > 0 ? frames / 4 : MinSettleFrames;
+            int maxSettle = frameLimit > 0 ? frames / 4 : MaxSettleFrames;
+            int settle = -1, poolMax = 0, lastBuilt = -1, lastPurchase = 0, sailedAt = -1;
             double managedStart = 0, rssStart = 0;
-            for (int n = 0; n < frames; n++)
+            // The island left by a voyage must be collectable ten seconds after the landing.
+            WeakReference island = null, leftIsland = null;
+            int leftAt = -1, islandsKept = 0;
+            for (int n = 0; settle < 0 || n < settle + frames; n++)
             {
-                if (n == settle) (managedStart, rssStart) = Memory();
+                var level = Level.Instance;
+                if (level != null && !ReferenceEquals(island?.Target, level))
+                {
+                    if (island != null) { leftIsland = island; leftAt = n; }
+                    island = new WeakReference(level);
+                }
+                level = null;
+                if (leftIsland != null && n - leftAt == 600)
+                {
+                    Memory();
+                    if (leftIsland.IsAlive)
+                    {
+                        islandsKept++;
+                        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: the island left at {0:F1} min is still alive", leftAt / 3600f));
+                    }
+                    leftIsland = null;
+                }
+                if (settle < 0)
+                {
+                    int built = Built();
+                    if (built != lastBuilt) { lastBuilt = built; lastPurchase = n; }
+                    if (sailedAt < 0 && SaveManager.saveContainer != null && SaveManager.saveContainer.progression.level > 1) sailedAt = n;
+                    // After a voyage: once the next island has loaded and played a minute.
+                    bool landed = sailedAt >= 0 && n - sailedAt >= MinSettleFrames;
+                    if (n >= maxSettle || (n >= minSettle && (landed || (sailedAt < 0 && n - lastPurchase >= StillFrames))))
+                    {
+                        settle = n;
+                        (managedStart, rssStart) = Memory();
+                        if (trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: settled after {0:F1} min world={1} built={2}",
+                            n / 3600f, SaveManager.saveContainer?.progression.level ?? -1, built));
+                    }
+                }
                 try { game.Frame(); }
                 catch (Exception e)
                 {
@@ -58,7 +102,7 @@ static class SoakScenario
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "scenario=soak frames={0} exceptions={1} managed_start_mb={2:F2} managed_end_mb={3:F2} rss_start_mb={4:F1} rss_end_mb={5:F1} pool_sizes_max={6}",
                 frames, exceptions, managedStart, managedEnd, rssStart, rssEnd, poolMax));
-            return exceptions == 0 ? 0 : 1;
+            return exceptions == 0 && islandsKept == 0 ? 0 : 1;
         }
         finally
         {

@@ -187,6 +187,9 @@ public partial class CharacterController : Collider
                 rt.Dispatch(c, static (x, hit) => x.OnControllerColliderHit(hit), hitRecord);
             }
         }
+        // Reported: holding on to them would keep a level that goes before the next move alive.
+        hitRecord.collider = null;
+        touched.Clear();
     }
 
     struct Sink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>

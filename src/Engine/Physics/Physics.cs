@@ -36,7 +36,9 @@ public static class Physics
     {
         var list = Scratch;
         W.RaycastAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
-        return list.Count == 0 ? Array.Empty<RaycastHit>() : list.ToArray();
+        var hits = list.Count == 0 ? Array.Empty<RaycastHit>() : list.ToArray();
+        list.Clear();
+        return hits;
     }
 
     /// <summary>Every hit along the ray, nearest first, into <paramref name="results"/> (cleared first). No allocation.</summary>
@@ -52,6 +54,7 @@ public static class Physics
         W.RaycastAll(origin, direction, list, maxDistance, layerMask, queryTriggerInteraction);
         int n = Math.Min(list.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = list[i];
+        list.Clear();
         return n;
     }
 
@@ -66,7 +69,9 @@ public static class Physics
     {
         var list = ScratchColliders;
         W.OverlapSphere(position, radius, list, layerMask, queryTriggerInteraction);
-        return list.Count == 0 ? Array.Empty<Collider>() : list.ToArray();
+        var found = list.Count == 0 ? Array.Empty<Collider>() : list.ToArray();
+        list.Clear();
+        return found;
     }
 
     public static int OverlapSphere(Vec3 position, float radius, List<Collider> results, int layerMask = AllLayers,
@@ -80,13 +85,20 @@ public static class Physics
         W.OverlapSphere(position, radius, list, layerMask, queryTriggerInteraction);
         int n = Math.Min(list.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = list[i];
+        list.Clear();
         return n;
     }
 
     public static bool CheckSphere(Vec3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => W.OverlapSphere(position, radius, ScratchColliders, layerMask, queryTriggerInteraction) > 0;
+    {
+        var list = ScratchColliders;
+        bool any = W.OverlapSphere(position, radius, list, layerMask, queryTriggerInteraction) > 0;
+        list.Clear();
+        return any;
+    }
 
+    // Emptied after every query: a kept hit would keep its collider's scene alive.
     [ThreadStatic] static List<RaycastHit> scratch;
     [ThreadStatic] static List<Collider> scratchColliders;
     static List<RaycastHit> Scratch => scratch ??= new List<RaycastHit>(16);

@@ -83,7 +83,19 @@ namespace Zelkit
             _container.gameObject.GetComponentsInChildren(true, dropsScratch);
             for (int i = 0; i < dropsScratch.Count; i++) dropsScratch[i].SettleBeforeLevelChange();
             dropsScratch.Clear();
-            if (PoolManager.Instance) PoolManager.Instance.ReclaimUnder(_container);
+            IslandNavigation.ReleaseLevel();
+            // The plates the player last stood on go with the level.
+            if (Player.Instance) Player.Instance.currentGroundLimits.Clear();
+            var pm = PoolManager.Instance;
+            if (!pm) return;
+            pm.ReclaimUnder(_container);
+            // Resting pieces still point at the plate or lumberjack of their last trip.
+            for (int i = 0; i < pm.pools.Count; i++)
+            {
+                var resting = pm.pools[i].poolAvailable;
+                for (int k = 0; k < resting.Count; k++)
+                    if (resting[k] is ResourceDrop d) d.ForgetLevel();
+            }
         }
 
         /// <summary>The boats of the island refresh their destination for the current and furthest worlds.</summary>

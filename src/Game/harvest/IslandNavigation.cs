@@ -76,6 +76,14 @@ public static class IslandNavigation
         }
     }
 
+    /// <summary>The level is about to go: its areas, plates and trees are let go now rather than at the next synchronisation.</summary>
+    public static void ReleaseLevel()
+    {
+        Reset(syncedRuntime == Runtime.Current);
+        syncedLevel = null;
+        syncedFrame = -1;
+    }
+
     static void Reset(bool _sameRuntime)
     {
         if (_sameRuntime)

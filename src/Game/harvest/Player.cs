@@ -35,7 +35,6 @@ public partial class Player : Component
 
     /// <summary>The first-person arms and the back stacks, switched by <see cref="ChangeCameraSettings"/>.</summary>
     public GameObject fpsArms;
-    public List<OccludeeController> occludeeControllers = new();
 
     const int GroundLayer = 14;
     const int GroundMask = 1 << GroundLayer;
@@ -82,7 +81,6 @@ public partial class Player : Component
             mainCameraTransform = mainCamera.transform.parent != null ? mainCamera.transform.parent : mainCamera.transform;
             rotationCamera = mainCameraTransform.eulerAngles;
         }
-        EngineObject.FindObjectsOfType(occludeeControllers, true);
 
         startPosition = transform.position;
         if (mainCameraTransform != null) mainCameraTransform.position = transform.position + offsetCamera;
@@ -354,6 +352,8 @@ public partial class Player : Component
             currentGroundLimits.Add(limit);
             if (hit.point.y > playerPositionY) playerPositionY = hit.point.y;
         }
+        // The hits are read: kept, they would hold the plates (and a level gone since) alive.
+        Array.Clear(groundHits, 0, n);
     }
 
     void ClampToGround()

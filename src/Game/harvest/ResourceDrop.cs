@@ -273,6 +273,16 @@ public class ResourceDrop : PoolObject
         onSpecialItemScreen = false;
         countdownGround = 0f;
         lumberAI = null;
+        ForgetLevel();
+    }
+
+    /// <summary>Drops what the piece knew of the island that is going, so a pooled piece keeps none of it alive.</summary>
+    public void ForgetLevel()
+    {
+        platform = null;
+        lumberAI = null;
+        flightTarget = null;
+        restParent = null;
     }
 
     void UpdateVanish(float dt)

@@ -104,6 +104,14 @@ public class BuildBoat : Build
         if (questionObject != null) questionObject.SetActive(true);
     }
 
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The boat screen outlives the island: it must not keep the sailed-off world alive.
+        var screen = ScreenBoat.Instance;
+        if (screen is not null && ReferenceEquals(screen.boat, this)) screen.boat = null;
+    }
+
     public override void ExitBuildAction()
     {
         askArmed = true;
