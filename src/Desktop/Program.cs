@@ -47,6 +47,16 @@ public static class Program
         {
             return host.Run();
         }
+        catch (NoDisplayException e)
+        {
+            // Nothing was started or loaded: one line, no report.
+            bool toConsole = Log.ToConsole;
+            Log.ToConsole = false;
+            Log.Error($"Cannot open the window: {e.Message}");
+            Log.ToConsole = toConsole;
+            Console.Error.WriteLine($"{ProgramName}: cannot open the window: {e.Message}");
+            return 1;
+        }
         catch (Exception e) when (Game.Content.AssetErrors.Describe(e) is string damaged)
         {
             // A damaged shipped file is no crash of the game: one line names it, no report, no save.
