@@ -21,6 +21,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int version = -1;
         public RlMesh[] parts = Array.Empty<RlMesh>();
         public bool[] uploaded = Array.Empty<bool>();
+        // Made when a part is first drawn as water.
+        public WaterSplit[] water;
+    }
+
+    /// <summary>A water shader variant and where its uniforms are.</summary>
+    struct WaterProgram
+    {
+        public Shader shader;
+        public RlMaterial material;
+        public int deep, shallow, rim, rimSize, foam, beach, shoreScale, time, lightDir, lightColor, ambient, camPos, fogColor, fog;
     }
 
     struct Transparent
@@ -46,9 +56,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     RlMaterial rlMaterial;
     readonly int locColor, locEmission, locLightDir, locLightColor, locAmbient, locCamPos, locFogColor, locFog, locUnlit;
-    readonly Shader waterShader;
-    RlMaterial waterMaterial;
-    readonly int wDeep, wShallow, wRim, wRimSize, wFoam, wBeach, wShoreScale, wTime, wLightDir, wLightColor, wAmbient, wCamPos, wFogColor, wFog;
+    // By water bucket: the coast's work and the fog each left out where they change nothing.
+    readonly WaterProgram[] water = new WaterProgram[WaterSplit.Buckets];
+    Vector3 frameCamPos;
     readonly ShadowBatch shadows = new();
     readonly List<Camera> cameras = new();
     readonly List<Transparent> transparent = new();
@@ -77,24 +87,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         rlMaterial = Raylib.LoadMaterialDefault();
         rlMaterial.Shader = shader;
 
-        waterShader = Raylib.LoadShaderFromMemory(WaterShader.Vertex, WaterShader.Fragment);
-        if (waterShader.Id == 0 || waterShader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The water shader did not compile; see the log above.");
-        wDeep = Raylib.GetShaderLocation(waterShader, "u_deep");
-        wShallow = Raylib.GetShaderLocation(waterShader, "u_shallow");
-        wRim = Raylib.GetShaderLocation(waterShader, "u_rim");
-        wRimSize = Raylib.GetShaderLocation(waterShader, "u_rimSize");
-        wFoam = Raylib.GetShaderLocation(waterShader, "u_foam");
-        wBeach = Raylib.GetShaderLocation(waterShader, "u_beach");
-        wShoreScale = Raylib.GetShaderLocation(waterShader, "u_shoreScale");
-        wTime = Raylib.GetShaderLocation(waterShader, "u_time");
-        wLightDir = Raylib.GetShaderLocation(waterShader, "u_lightDir");
-        wLightColor = Raylib.GetShaderLocation(waterShader, "u_lightColor");
-        wAmbient = Raylib.GetShaderLocation(waterShader, "u_ambient");
-        wCamPos = Raylib.GetShaderLocation(waterShader, "u_camPos");
-        wFogColor = Raylib.GetShaderLocation(waterShader, "u_fogColor");
-        wFog = Raylib.GetShaderLocation(waterShader, "u_fog");
-        waterMaterial = Raylib.LoadMaterialDefault();
-        waterMaterial.Shader = waterShader;
+        for (int k = 0; k < WaterSplit.Buckets; k++)
+        {
+            var ws = Raylib.LoadShaderFromMemory(WaterShader.Vertex, WaterShader.Fragment((k & WaterSplit.OpenBit) == 0, (k & WaterSplit.FogFreeBit) == 0));
+            if (ws.Id == 0 || ws.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The water shader did not compile; see the log above.");
+            ref var p = ref water[k];
+            p.shader = ws;
+            p.deep = Raylib.GetShaderLocation(ws, "u_deep");
+            p.shallow = Raylib.GetShaderLocation(ws, "u_shallow");
+            p.rim = Raylib.GetShaderLocation(ws, "u_rim");
+            p.rimSize = Raylib.GetShaderLocation(ws, "u_rimSize");
+            p.foam = Raylib.GetShaderLocation(ws, "u_foam");
+            p.beach = Raylib.GetShaderLocation(ws, "u_beach");
+            p.shoreScale = Raylib.GetShaderLocation(ws, "u_shoreScale");
+            p.time = Raylib.GetShaderLocation(ws, "u_time");
+            p.lightDir = Raylib.GetShaderLocation(ws, "u_lightDir");
+            p.lightColor = Raylib.GetShaderLocation(ws, "u_lightColor");
+            p.ambient = Raylib.GetShaderLocation(ws, "u_ambient");
+            p.camPos = Raylib.GetShaderLocation(ws, "u_camPos");
+            p.fogColor = Raylib.GetShaderLocation(ws, "u_fogColor");
+            p.fog = Raylib.GetShaderLocation(ws, "u_fog");
+            p.material = Raylib.LoadMaterialDefault();
+            p.material.Shader = ws;
+        }
     }
 
     /// <summary>
@@ -183,13 +198,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locCamPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogColor, fogColor, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locFog, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(waterShader, wLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(waterShader, wLightColor, col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(waterShader, wAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(waterShader, wCamPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(waterShader, wFogColor, fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(waterShader, wFog, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(waterShader, wTime, Engine.Time.time, ShaderUniformDataType.Float);
+        for (int k = 0; k < water.Length; k++)
+        {
+            ref var w = ref water[k];
+            Raylib.SetShaderValue(w.shader, w.lightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(w.shader, w.lightColor, col, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(w.shader, w.ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(w.shader, w.camPos, camPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(w.shader, w.fogColor, fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(w.shader, w.fog, fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(w.shader, w.time, Engine.Time.time, ShaderUniformDataType.Float);
+        }
+        frameCamPos = camPos;
         lastColor = lastEmission = new Vector4(float.NaN);
         lastUnlit = float.NaN;
     }
@@ -225,7 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     transparent.Add(new Transparent { renderer = r, gpu = gpu, part = s, material = mat, world = m, distance = dist, alpha = Math.Clamp(r.fadeAlpha, 0f, 1f) });
                     continue;
                 }
-                Draw(gpu.parts[s], mat, m);
+                Draw(gpu, s, mesh, mat, m);
             }
         }
         Rlgl.EnableColorBlend();
@@ -236,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < transparent.Count; i++)
         {
             var t = transparent[i];
-            Draw(t.gpu.parts[t.part], t.material, t.world, t.alpha);
+            Draw(t.gpu, t.part, t.renderer.DrawnMesh, t.material, t.world, t.alpha);
         }
         Rlgl.EnableDepthMask();
         transparent.Clear();
@@ -331,29 +351,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         TrianglesLastFrame += n * ShadowBatch.TrianglesPerShadow;
     }
 
-    void DrawWater(RlMesh part, EMaterial mat, Matrix4x4 world)
+    void DrawWater(GpuMesh gpu, int s, EMesh mesh, EMaterial mat, Matrix4x4 world)
     {
         var deep = mat.TryGetColor("_WaterColor", out var dc) ? dc : mat.color;
         var shallow = mat.TryGetColor("_WaterShallowColor", out var sc) ? sc : deep;
         var rim = mat.TryGetColor("_RimColor", out var rc) ? rc : Rgba.white;
         float shoreScale = mat.HasProperty("_ShoreScale") ? mat.GetFloat("_ShoreScale") : 12f;
-        Raylib.SetShaderValue(waterShader, wDeep, new Vector4(deep.r, deep.g, deep.b, deep.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(waterShader, wShallow, new Vector4(shallow.r, shallow.g, shallow.b, shallow.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(waterShader, wRim, new Vector4(rim.r, rim.g, rim.b, rim.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(waterShader, wRimSize, mat.GetFloat("_RimSize"), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(waterShader, wFoam, mat.GetFloat("_FoamOpacity"), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(waterShader, wBeach, mat.GetFloat("_ShoreOffset"), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(waterShader, wShoreScale, shoreScale, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(part, waterMaterial, Matrix4x4.Transpose(world));
-        DrawCallsLastFrame++;
-        TrianglesLastFrame += part.TriangleCount;
+        float rimSize = mat.GetFloat("_RimSize"), foam = mat.GetFloat("_FoamOpacity"), beach = mat.GetFloat("_ShoreOffset");
+        var deepV = new Vector4(deep.r, deep.g, deep.b, deep.a);
+        var shallowV = new Vector4(shallow.r, shallow.g, shallow.b, shallow.a);
+        var rimV = new Vector4(rim.r, rim.g, rim.b, rim.a);
+        var part = gpu.parts[s];
+        var split = Split(gpu, s, mesh);
+        if (split != null)
+        {
+            // Past the shallow band (8) and past the widest rim plus the foam line's run (2.2) and width (0.18).
+            float openFrom = MathF.Max(8f, MathF.Max(rimSize, 0f) + 2.2f + 0.18f);
+            split.Sort(world, frameCamPos, RenderSettings.fog, RenderSettings.fogStartDistance, shoreScale, beach, openFrom);
+        }
+        var transposed = Matrix4x4.Transpose(world);
+        for (int k = 0; k < WaterSplit.Buckets; k++)
+        {
+            if (split == null && k > 0) break;
+            var drawn = split != null ? split.Mesh(k) : part;
+            if (drawn.TriangleCount == 0) continue;
+            ref var p = ref water[k];
+            Raylib.SetShaderValue(p.shader, p.deep, deepV, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.shader, p.shallow, shallowV, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.shader, p.rim, rimV, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.shader, p.rimSize, rimSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.shader, p.foam, foam, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.shader, p.beach, beach, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.shader, p.shoreScale, shoreScale, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(drawn, p.material, transposed);
+            DrawCallsLastFrame++;
+            TrianglesLastFrame += drawn.TriangleCount;
+        }
     }
 
-    void Draw(RlMesh part, EMaterial mat, Matrix4x4 world, float alpha = 1f)
+    /// <summary>The part's water split, made at its first draw as water; none for unindexed parts.</summary>
+    static WaterSplit Split(GpuMesh gpu, int s, EMesh mesh)
     {
+        if (mesh == null || mesh.vertexCount > ushort.MaxValue) return null;
+        gpu.water ??= new WaterSplit[gpu.parts.Length];
+        return gpu.water[s] ??= new WaterSplit(mesh, mesh.GetTriangles(s));
+    }
+
+    void Draw(GpuMesh gpu, int s, EMesh mesh, EMaterial mat, Matrix4x4 world, float alpha = 1f)
+    {
+        var part = gpu.parts[s];
         if (mat.shader == "Water")
         {
-            DrawWater(part, mat, world);
+            DrawWater(gpu, s, mesh, mat, world);
             return;
         }
         Rgba c = mat.color;
@@ -516,7 +565,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
 
     /// <summary>CPU copy in raylib's layout. Meshes above 65535 vertices are expanded to unindexed triangles.</summary>
-    static RlMesh Build(EMesh mesh, int[] tris)
+    internal static RlMesh Build(EMesh mesh, int[] tris)
     {
         var v = mesh.vertices;
         var n = mesh.normals;
@@ -554,7 +603,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    static void FreeCpu(ref RlMesh m)
+    internal static void FreeCpu(ref RlMesh m)
     {
         if (m.Vertices != null) { Raylib.MemFree(m.Vertices); m.Vertices = null; }
         if (m.Normals != null) { Raylib.MemFree(m.Normals); m.Normals = null; }
@@ -566,6 +615,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < gpu.parts.Length; i++)
             if (gpu.uploaded[i]) Raylib.UnloadMesh(gpu.parts[i]);
+        if (gpu.water != null)
+            foreach (var w in gpu.water) w?.Dispose();
+        gpu.water = null;
         gpu.parts = Array.Empty<RlMesh>();
         gpu.uploaded = Array.Empty<bool>();
         gpu.version = -1;
@@ -589,6 +641,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         tracked.Clear();
         shadows.Dispose();
         Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(waterShader);
+        for (int k = 0; k < water.Length; k++) Raylib.UnloadShader(water[k].shader);
     }
 }

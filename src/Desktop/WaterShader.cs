@@ -30,8 +30,14 @@ static class WaterShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>
+    /// The fragment shader for water that needs the coast's work (shallow band, rim, foam line) or not,
+    /// and the fog or not: left out, each gives the very same colour where it would change nothing.
+    /// </summary>
+    public static string Fragment(bool shore, bool fog) =>
+        $"#version 330\n#define SHORE {(shore ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n" + FragmentBody;
+
+    const string FragmentBody = """
         in vec3 fragPos;
         in float fragShore;
         uniform vec4 u_deep;
@@ -57,15 +63,20 @@ static class WaterShader
         }
         void main()
         {
+        #if SHORE
             float d = fragShore - u_beach;
             float near = 1.0 - smoothstep(0.0, 8.0, d);
             vec4 water = mix(u_deep, u_shallow, near);
+        #else
+            vec4 water = u_deep;
+        #endif
             float t = u_time;
             // Slow light streaks drifting across the surface.
             float streak = wave(fragPos.x * 0.31 + fragPos.z * 0.17 + t * 0.55) * wave(fragPos.z * 0.27 - fragPos.x * 0.09 - t * 0.4);
             vec3 rgb = water.rgb * (u_ambient * 0.9 + u_lightColor * max(-u_lightDir.y, 0.0) * 0.55);
             rgb += vec3(0.05, 0.07, 0.08) * streak;
             float alpha = water.a;
+        #if SHORE
             if (u_rimSize > 0.0)
             {
                 // The rim breathes with the swell, a little differently along the coast.
@@ -80,6 +91,8 @@ static class WaterShader
                 rgb = mix(rgb, u_rim.rgb, f);
                 alpha = mix(alpha, 1.0, f);
             }
+        #endif
+        #if FOG
             if (u_fog.z > 0.5)
             {
                 float dist = distance(fragPos, u_camPos);
@@ -87,6 +100,7 @@ static class WaterShader
                 rgb = mix(rgb, u_fogColor.rgb, k);
                 alpha = mix(alpha, 1.0, k);
             }
+        #endif
             finalColor = vec4(rgb, alpha);
         }
         """;
