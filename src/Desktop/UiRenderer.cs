@@ -137,9 +137,25 @@ public sealed class UiRenderer : IDisposable
     {
         var r = Begin(ref c);
         var col = TextLayout.ToRl(c.color);
+        // A large opaque panel (the banner, a screen's backdrop) replaces what is under it: drawn without
+        // blending, the rasteriser reads none of those pixels back. Small ones stay in the batch.
+        bool replace = col.A == 255 && c.rotationDeg == 0f && c.fillMethod == 0 && r.Width * r.Height * LargePanelShare >= viewW * viewH;
+        if (replace)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         Filled(r, c.fill, c.fillMethod, c.cornerRadius * scale, col);
+        if (replace)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         End(ref c);
     }
+
+    // A panel counts as large from a sixteenth of the view.
+    const float LargePanelShare = 16f;
 
     void Filled(Rectangle r, float fill, int method, float radius, RlColor col)
     {
