@@ -50,23 +50,13 @@ public static class Program
         catch (NoDisplayException e)
         {
             // Nothing was started or loaded: one line, no report.
-            bool toConsole = Log.ToConsole;
-            Log.ToConsole = false;
-            Log.Error($"Cannot open the window: {e.Message}");
-            Log.ToConsole = toConsole;
-            Console.Error.WriteLine($"{ProgramName}: cannot open the window: {e.Message}");
-            return 1;
+            return OneLine($"cannot open the window: {e.Message}", 1);
         }
         catch (Exception e) when (Game.Content.AssetErrors.Describe(e) is string damaged)
         {
             // A damaged shipped file is no crash of the game: one line names it, no report, no save.
             if (Runtime.HasCurrent) Runtime.Current.MarkCrashed();
-            bool toConsole = Log.ToConsole;
-            Log.ToConsole = false;
-            Log.Error($"Cannot start: {damaged}");
-            Log.ToConsole = toConsole;
-            Console.Error.WriteLine($"{ProgramName}: cannot start: {damaged}");
-            return 2;
+            return OneLine($"cannot start: {damaged}", 2);
         }
         catch (Exception e)
         {
@@ -81,5 +71,16 @@ public static class Program
             host.Dispose();
             Log.SetFile(null);
         }
+    }
+
+    /// <summary>Says why the game cannot go on in one line, to the log and to the console once each.</summary>
+    static int OneLine(string why, int status)
+    {
+        bool toConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.Error(char.ToUpperInvariant(why[0]) + why[1..]);
+        Log.ToConsole = toConsole;
+        Console.Error.WriteLine($"{ProgramName}: {why}");
+        return status;
     }
 }
