@@ -404,7 +404,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var mat = r.GetSharedMaterial(s) ?? fallback;
                 var mc = mat.color;
-                var tris = mesh.GetTriangles(s);
+                var tris = mesh.TriangleSpan(s);
                 for (int k = 0; k < tris.Length; k++)
                 {
                     // The view mirrors z: corners in the opposite order, as in the per-mesh upload.
@@ -496,13 +496,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             tracked.Add((new WeakReference<EMesh>(mesh), gpu));
         }
         if (gpu.version == mesh.version) return gpu;
-        Unload(gpu);
         int subs = mesh.subMeshCount;
-        gpu.parts = new RlMesh[subs];
-        gpu.uploaded = new bool[subs];
+        // A mesh edited while the game runs (the sea's shore) uploads again into the same part arrays.
+        var parts = gpu.parts.Length == subs ? gpu.parts : new RlMesh[subs];
+        var uploaded = gpu.uploaded.Length == subs ? gpu.uploaded : new bool[subs];
+        Unload(gpu);
+        Array.Clear(parts);
+        Array.Clear(uploaded);
+        gpu.parts = parts;
+        gpu.uploaded = uploaded;
         for (int s = 0; s < subs; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            var tris = mesh.TriangleSpan(s);
             if (tris.Length == 0) continue;
             gpu.parts[s] = Build(mesh, tris);
             Raylib.UploadMesh(ref gpu.parts[s], false);
@@ -516,7 +521,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
 
     /// <summary>CPU copy in raylib's layout. Meshes above 65535 vertices are expanded to unindexed triangles.</summary>
-    static RlMesh Build(EMesh mesh, int[] tris)
+    static RlMesh Build(EMesh mesh, ReadOnlySpan<int> tris)
     {
         var v = mesh.vertices;
         var n = mesh.normals;

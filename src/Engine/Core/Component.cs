@@ -79,6 +79,22 @@ public abstract class Component : EngineObject
         return Runtime.Current.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a timed sequence in the handle of one of this component's finished sequences when
+    /// <paramref name="finished"/> is one, so a sequence run again and again makes no new handle.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine finished)
+    {
+        if (finished == null || finished.owner != this || !finished.done) return StartCoroutine(routine);
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (go == null || destroyed || !go.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive.");
+            return null;
+        }
+        return Runtime.Current.Coroutines.Restart(finished, routine);
+    }
+
     public void StopCoroutine(Coroutine c)
     {
         if (c != null) Runtime.Current.Coroutines.Stop(c);

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
         for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
+        for (int i = 0; i < PooledGroundBodies; i++) freshGround.Push(NewGroundBody());
     }
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
@@ -57,6 +58,24 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     RigidBody TakeBody(object owner)
     {
         var b = freshBodies.Count > 0 ? freshBodies.Pop() : NewBody();
+        b.Tag = owner;
+        return b;
+    }
+
+    /// <summary>Bodies of static colliders made up front, with room for the pieces lying on them: a build bought in play takes one.</summary>
+    public const int PooledGroundBodies = 128;
+    readonly Stack<RigidBody> freshGround = new(PooledGroundBodies);
+
+    RigidBody NewGroundBody()
+    {
+        var b = NewBody();
+        PresizeBody(b, GroundContacts);
+        return b;
+    }
+
+    RigidBody TakeGroundBody(object owner)
+    {
+        var b = freshGround.Count > 0 ? freshGround.Pop() : NewGroundBody();
         b.Tag = owner;
         return b;
     }
@@ -368,11 +387,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world)
-            {
-                b = NewBody(); b.Tag = c;
-                if (!c.isTrigger) PresizeBody(b, GroundContacts);
-            }
+            if (b == null || b.World != world) b = c.isTrigger ? TakeBody(c) : TakeGroundBody(c);
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
@@ -497,9 +512,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         public Collider a, b;
     }
 
-    readonly List<IDynamicTreeProxy> candidates = new(64);
-    // Room for a full island's drops lying in trigger volumes, so the pair tables do not grow in play.
-    const int PairRoom = 1024;
+    readonly List<IDynamicTreeProxy> candidates = new(256);
+    // Room for the drops of two built-up islands lying in trigger volumes, so the pair tables do not grow in play.
+    const int PairRoom = 2048;
     readonly List<(Collider a, Collider b)> found = new(PairRoom);
     TriggerPair[] pairs = new TriggerPair[PairRoom];
     int pairCount;

@@ -35,6 +35,8 @@ public sealed class DesktopAdView : Component
 
     RectTransform lower, upper;
     readonly List<Entry> entries = new();
+    // Views of closed ads, hidden, for the next ad of the same kind at the same position.
+    readonly List<Entry> spare = new();
     readonly Vec3[] corners = new Vec3[4];
 
     sealed class Entry
@@ -98,8 +100,10 @@ public sealed class DesktopAdView : Component
         {
             var e = entries[i];
             if (e.overlay.IsOpen && Sdk != null && Contains(Sdk.Overlays, e.overlay)) continue;
-            if (e.rect) Destroy(e.rect.gameObject);
             entries.RemoveAt(i);
+            if (!e.rect) continue;
+            e.rect.gameObject.SetActive(false);
+            spare.Add(e);
         }
         if (Sdk == null) return;
         var open = Sdk.Overlays;
@@ -132,7 +136,7 @@ public sealed class DesktopAdView : Component
                 if (left != e.shownSeconds && e.countdown)
                 {
                     e.shownSeconds = left;
-                    e.countdown.text = o.Kind == AdOverlayKind.Rewarded ? left + " 秒后获得奖励" : left + " 秒后自动关闭";
+                    e.countdown.text = CountdownText(o.Kind, left);
                 }
                 break;
             case AdOverlayKind.Banner:
@@ -164,8 +168,30 @@ public sealed class DesktopAdView : Component
         if (e.rect.sizeDelta != size) e.rect.sizeDelta = size;
     }
 
+    /// <summary>"5 秒后获得奖励" or "5 秒后自动关闭", one string per count.</summary>
+    static string CountdownText(AdOverlayKind kind, int seconds)
+    {
+        Span<char> buf = stackalloc char[32];
+        seconds.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        var tail = kind == AdOverlayKind.Rewarded ? " 秒后获得奖励" : " 秒后自动关闭";
+        tail.AsSpan().CopyTo(buf[n..]);
+        return TextCache.Get(buf[..(n + tail.Length)]);
+    }
+
     Entry Create(AdOverlay o)
     {
+        for (int i = 0; i < spare.Count; i++)
+        {
+            var old = spare[i];
+            if (old.overlay.Kind != o.Kind || old.overlay.Position != o.Position) continue;
+            spare.RemoveAt(i);
+            if (!old.rect) break;
+            old.overlay = o;
+            old.shownSeconds = -1;
+            old.rect.SetAsLastSibling(); // over the ads opened before it, as a new view would be
+            old.rect.gameObject.SetActive(true);
+            return old;
+        }
         var e = new Entry { overlay = o };
         switch (o.Kind)
         {
@@ -220,8 +246,8 @@ public sealed class DesktopAdView : Component
         Img(cross, Rgba.white, 0f).sprite = new Sprite("close");
         e.close = close.gameObject.AddComponent<Button>();
         e.close.targetGraphic = back;
-        var sdk = Sdk;
-        e.close.onClick.AddListener(() => sdk.Close(o, false));
+        // the entry's ad at the time of the click: a kept view serves later ads too
+        e.close.onClick.AddListener(() => Sdk?.Close(e.overlay, false));
     }
 
     void BuildBanner(Entry e)
