@@ -8,7 +8,7 @@ internal sealed class NavGrid
 {
     struct Rect { public int handle; public float minX, minZ, maxX, maxZ, y; public bool blocked; }
 
-    readonly List<Rect> rects = new();
+    readonly List<Rect> rects = new(256);
     int nextHandle = 1;
     public int version = 1;
     public float cellSize = 0.25f;

@@ -40,7 +40,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
         for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
-        for (int i = 0; i < PooledGroundBodies; i++) freshGround.Push(NewGroundBody());
     }
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
@@ -58,24 +57,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     RigidBody TakeBody(object owner)
     {
         var b = freshBodies.Count > 0 ? freshBodies.Pop() : NewBody();
-        b.Tag = owner;
-        return b;
-    }
-
-    /// <summary>Bodies of static colliders made up front, with room for the pieces lying on them: a build bought in play takes one.</summary>
-    public const int PooledGroundBodies = 128;
-    readonly Stack<RigidBody> freshGround = new(PooledGroundBodies);
-
-    RigidBody NewGroundBody()
-    {
-        var b = NewBody();
-        PresizeBody(b, GroundContacts);
-        return b;
-    }
-
-    RigidBody TakeGroundBody(object owner)
-    {
-        var b = freshGround.Count > 0 ? freshGround.Pop() : NewGroundBody();
         b.Tag = owner;
         return b;
     }
@@ -387,7 +368,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world) b = c.isTrigger ? TakeBody(c) : TakeGroundBody(c);
+            if (b == null || b.World != world)
+            {
+                b = NewBody(); b.Tag = c;
+                if (!c.isTrigger) PresizeBody(b, GroundContacts);
+            }
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
