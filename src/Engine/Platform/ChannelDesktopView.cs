@@ -35,15 +35,27 @@ public sealed class DesktopAdView : Component
 
     RectTransform lower, upper;
     readonly List<Entry> entries = new();
-    // Views of closed ads, hidden, for the next ad of the same kind at the same position.
+    // Hidden views for the next ads: one of each look made with the view, then those of closed ads.
     readonly List<Entry> spare = new();
     readonly Vec3[] corners = new Vec3[4];
+    static readonly Dictionary<string, string> names = new();
+
+    /// <summary>The three looks of an ad: covering the window (rewarded and full-screen), the banner strip, a native rectangle.</summary>
+    enum Look { Cover, Banner, Native }
+
+    static Look LookOf(AdOverlayKind kind) => kind switch
+    {
+        AdOverlayKind.Rewarded or AdOverlayKind.FullScreen => Look.Cover,
+        AdOverlayKind.Banner => Look.Banner,
+        _ => Look.Native,
+    };
 
     sealed class Entry
     {
+        public Look look;
         public AdOverlay overlay;
         public RectTransform rect;
-        public Text countdown;
+        public Text countdown, kindLabel, caption;
         public Button close;
         public int shownSeconds = -1;
     }
@@ -71,6 +83,16 @@ public sealed class DesktopAdView : Component
         var rt = (RectTransform)transform;
         lower = Layer(rt, "Banners");
         upper = Layer(rt, "FullScreen");
+        // One view of each look made now and laid out once, so the first ads of a session build nothing.
+        for (int i = 0; i <= (int)Look.Native; i++)
+        {
+            var e = Build((Look)i);
+            var texts = new List<Text>();
+            e.rect.GetComponentsInChildren(true, texts);
+            for (int k = 0; k < texts.Count; k++) texts[k].EnsureLayout();
+            e.rect.gameObject.SetActive(false);
+            spare.Add(e);
+        }
     }
 
     protected internal override void Update() => Sync();
@@ -180,39 +202,49 @@ public sealed class DesktopAdView : Component
 
     Entry Create(AdOverlay o)
     {
-        for (int i = 0; i < spare.Count; i++)
+        var look = LookOf(o.Kind);
+        Entry e = null;
+        for (int i = spare.Count - 1; i >= 0; i--)
         {
             var old = spare[i];
-            if (old.overlay.Kind != o.Kind || old.overlay.Position != o.Position) continue;
+            if (old.look != look) continue;
             spare.RemoveAt(i);
-            if (!old.rect) break;
-            old.overlay = o;
-            old.shownSeconds = -1;
-            old.rect.SetAsLastSibling(); // over the ads opened before it, as a new view would be
-            old.rect.gameObject.SetActive(true);
-            return old;
+            if (!old.rect) continue;
+            e = old;
+            break;
         }
-        var e = new Entry { overlay = o };
-        switch (o.Kind)
+        e ??= Build(look);
+        e.overlay = o;
+        e.shownSeconds = -1;
+        e.rect.name = NameOf(o.Position);
+        if (e.kindLabel) e.kindLabel.text = o.Kind == AdOverlayKind.Rewarded ? "激励视频" : "插屏广告";
+        if (e.caption && look == Look.Native) e.caption.text = o.Position == "mini_video" ? "视频广告" : "原生广告";
+        e.rect.SetAsLastSibling(); // over the ads opened before it
+        e.rect.gameObject.SetActive(true);
+        return e;
+    }
+
+    static string NameOf(string position)
+    {
+        if (!names.TryGetValue(position, out var n)) names[position] = n = "Ad_" + position;
+        return n;
+    }
+
+    Entry Build(Look look)
+    {
+        var e = new Entry { look = look };
+        switch (look)
         {
-            case AdOverlayKind.Rewarded:
-            case AdOverlayKind.FullScreen:
-                BuildFullScreen(e);
-                break;
-            case AdOverlayKind.Banner:
-                BuildBanner(e);
-                break;
-            default:
-                BuildNative(e);
-                break;
+            case Look.Cover: BuildFullScreen(e); break;
+            case Look.Banner: BuildBanner(e); break;
+            default: BuildNative(e); break;
         }
         return e;
     }
 
     void BuildFullScreen(Entry e)
     {
-        var o = e.overlay;
-        var root = Node(upper, "Ad_" + o.Position);
+        var root = Node(upper, "Ad");
         Stretch(root);
         e.rect = root;
         Img(root, Dim, 0f).raycastTarget = true; // nothing under the ad takes the pointer
@@ -231,8 +263,8 @@ public sealed class DesktopAdView : Component
         Place(play, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(220f, 220f));
         play.localRotation = Quat.Euler(0f, 0f, -90f);
         Img(play, Rgba.white, 0f).sprite = new Sprite("arrow");
-        Label(video, "Kind", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(760f, 80f),
-            o.Kind == AdOverlayKind.Rewarded ? "激励视频" : "插屏广告", 48, new Rgba(1f, 1f, 1f, 0.85f));
+        e.kindLabel = Label(video, "Kind", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(760f, 80f),
+            "插屏广告", 48, new Rgba(1f, 1f, 1f, 0.85f));
 
         e.countdown = Label(card, "Countdown", new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(860f, 100f), "", 60, Badge);
 
@@ -252,7 +284,7 @@ public sealed class DesktopAdView : Component
 
     void BuildBanner(Entry e)
     {
-        var root = Node(lower, "Ad_" + e.overlay.Position);
+        var root = Node(lower, "Ad");
         root.anchorMin = Vec2.zero;
         root.anchorMax = new Vec2(1f, 0f);
         root.pivot = new Vec2(0.5f, 0f);
@@ -260,22 +292,22 @@ public sealed class DesktopAdView : Component
         root.sizeDelta = new Vec2(0f, 0f);
         e.rect = root;
         Img(root, StripColor, 0f);
-        Content(root, "横幅广告");
+        e.caption = Content(root, "横幅广告");
     }
 
     void BuildNative(Entry e)
     {
-        var root = Node(lower, "Ad_" + e.overlay.Position);
+        var root = Node(lower, "Ad");
         root.anchorMin = Vec2.zero;
         root.anchorMax = Vec2.zero;
         root.pivot = Vec2.zero;
         e.rect = root;
         Img(root, NativeColor, 18f);
-        Content(root, e.overlay.Position == "mini_video" ? "视频广告" : "原生广告");
+        e.caption = Content(root, "原生广告");
     }
 
     /// <summary>The "广告" badge and a caption, scaled to the ad's rectangle.</summary>
-    static void Content(RectTransform root, string caption)
+    static Text Content(RectTransform root, string caption)
     {
         var badge = Node(root, "Badge");
         badge.anchorMin = new Vec2(0f, 1f);
@@ -290,6 +322,7 @@ public sealed class DesktopAdView : Component
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 16;
         text.resizeTextMaxSize = 56;
+        return text;
     }
 
     static RectTransform Layer(RectTransform parent, string name)
