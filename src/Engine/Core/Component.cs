@@ -95,6 +95,19 @@ public abstract class Component : EngineObject
         return Runtime.Current.Coroutines.Restart(finished, routine);
     }
 
+    /// <summary>
+    /// Works out up front which call-ins the component types of <paramref name="assembly"/> have, so a type
+    /// first made in play (a build bought, a helper hired) costs no reflection then.
+    /// </summary>
+    public static void PrepareTypesOf(System.Reflection.Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+        foreach (var t in types)
+            if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Component))) CallInTable.For(t);
+    }
+
     public void StopCoroutine(Coroutine c)
     {
         if (c != null) Runtime.Current.Coroutines.Stop(c);

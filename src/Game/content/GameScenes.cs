@@ -42,6 +42,8 @@ public static class GameScenes
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Zelkit.Analytics.AnalyticsManager).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Zelkit.Monetization.MonetizationManager).TypeHandle);
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ScreenSpecialDrop).TypeHandle);
+        Component.PrepareTypesOf(typeof(Component).Assembly);
+        Component.PrepareTypesOf(typeof(GameManager).Assembly);
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.levelSettings = LevelSettingsFile.LoadDefault();
         levels.gameContainer = new GameObject("GameContainer").transform;
