@@ -51,8 +51,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly int wDeep, wShallow, wRim, wRimSize, wFoam, wBeach, wShoreScale, wTime, wLightDir, wLightColor, wAmbient, wCamPos, wFogColor, wFog;
     readonly ShadowBatch shadows = new();
     readonly List<Camera> cameras = new();
-    readonly List<Transparent> transparent = new();
-    readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new();
+    readonly List<Transparent> transparent = new(256);
+    readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new(1024);
     readonly EMaterial fallback = new("Default", new Rgba(0.8f, 0.8f, 0.8f));
     int frame;
     Vector4 lastColor = new(float.NaN), lastEmission = new(float.NaN);

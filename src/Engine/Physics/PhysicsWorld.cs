@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
         for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
+        Physics.MakeScratch();
     }
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
