@@ -27,7 +27,7 @@ public static class Log
         {
             if (recent.Count >= RecentCapacity) recent.RemoveRange(0, RecentCapacity / 2);
             recent.Add((level, msg));
-            // the parts of the line go out one after the other: a fixed message costs no new text
+            // tag, stamp and message go out one after the other: a fixed message costs no new text
             string tag = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
             if (ToConsole && level >= ConsoleLevel)
             {
