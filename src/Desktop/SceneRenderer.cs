@@ -61,8 +61,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     Vector3 frameCamPos;
     readonly ShadowBatch shadows = new();
     readonly List<Camera> cameras = new();
-    readonly List<Transparent> transparent = new();
-    readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new();
+    readonly List<Transparent> transparent = new(256);
+    readonly List<(WeakReference<EMesh> mesh, GpuMesh gpu)> tracked = new(1024);
     readonly EMaterial fallback = new("Default", new Rgba(0.8f, 0.8f, 0.8f));
     int frame;
     Vector4 lastColor = new(float.NaN), lastEmission = new(float.NaN);
@@ -394,7 +394,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (mesh == null || mesh.vertexCount > ushort.MaxValue) return null;
         gpu.water ??= new WaterSplit[gpu.parts.Length];
-        return gpu.water[s] ??= new WaterSplit(mesh, mesh.GetTriangles(s));
+        return gpu.water[s] ??= new WaterSplit(mesh, mesh.TriangleSpan(s));
     }
 
     void Draw(GpuMesh gpu, int s, EMesh mesh, EMaterial mat, Matrix4x4 world, float alpha = 1f)
@@ -453,7 +453,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var mat = r.GetSharedMaterial(s) ?? fallback;
                 var mc = mat.color;
-                var tris = mesh.GetTriangles(s);
+                var tris = mesh.TriangleSpan(s);
                 for (int k = 0; k < tris.Length; k++)
                 {
                     // The view mirrors z: corners in the opposite order, as in the per-mesh upload.
@@ -545,13 +545,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             tracked.Add((new WeakReference<EMesh>(mesh), gpu));
         }
         if (gpu.version == mesh.version) return gpu;
-        Unload(gpu);
         int subs = mesh.subMeshCount;
-        gpu.parts = new RlMesh[subs];
-        gpu.uploaded = new bool[subs];
+        // A mesh edited while the game runs (the sea's shore) uploads again into the same part arrays.
+        var parts = gpu.parts.Length == subs ? gpu.parts : new RlMesh[subs];
+        var uploaded = gpu.uploaded.Length == subs ? gpu.uploaded : new bool[subs];
+        Unload(gpu);
+        Array.Clear(parts);
+        Array.Clear(uploaded);
+        gpu.parts = parts;
+        gpu.uploaded = uploaded;
         for (int s = 0; s < subs; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            var tris = mesh.TriangleSpan(s);
             if (tris.Length == 0) continue;
             gpu.parts[s] = Build(mesh, tris);
             Raylib.UploadMesh(ref gpu.parts[s], false);
@@ -565,7 +570,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static T* Alloc<T>(int count) where T : unmanaged => (T*)Raylib.MemAlloc((uint)(count * sizeof(T)));
 
     /// <summary>CPU copy in raylib's layout. Meshes above 65535 vertices are expanded to unindexed triangles.</summary>
-    internal static RlMesh Build(EMesh mesh, int[] tris)
+    internal static RlMesh Build(EMesh mesh, ReadOnlySpan<int> tris)
     {
         var v = mesh.vertices;
         var n = mesh.normals;

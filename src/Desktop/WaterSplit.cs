@@ -30,7 +30,7 @@ sealed unsafe class WaterSplit : IDisposable
     float openFrom = float.NaN;
 
     /// <summary>For a part of an indexed mesh (at most 65535 vertices).</summary>
-    public WaterSplit(EMesh mesh, int[] tris)
+    public WaterSplit(EMesh mesh, ReadOnlySpan<int> tris)
     {
         var v = mesh.vertices;
         var c = mesh.colors;

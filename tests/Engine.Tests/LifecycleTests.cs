@@ -88,6 +88,70 @@ public class LifecycleTests
         Assert.Equal(4, s.realTicks);
     }
 
+    sealed class Counter : Component
+    {
+        public int steps;
+        public IEnumerator Frames(int n) { for (int i = 0; i < n; i++) { steps++; yield return null; } }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_handle_runs_the_next_sequence_once_a_frame_and_a_running_one_is_not_taken(bool stopFirst)
+    {
+        using var host = new HeadlessHost();
+        var c = new GameObject("c").AddComponent<Counter>();
+        var first = c.StartCoroutine(c.Frames(stopFirst ? 100 : 2));
+        if (stopFirst) c.StopCoroutine(first);   // restarted in the same frame, before the scheduler drops it
+        else host.StepFrames(3);
+        Assert.False(first.IsRunning);
+        int before = c.steps;
+
+        var again = c.StartCoroutine(c.Frames(4), first);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        host.StepFrames(2);
+        Assert.Equal(before + 3, c.steps);   // the first step at the start, then one a frame
+        host.StepFrames(4);
+        Assert.Equal(before + 4, c.steps);
+        Assert.False(again.IsRunning);
+
+        var running = c.StartCoroutine(c.Frames(10));
+        var other = c.StartCoroutine(c.Frames(10), running);
+        Assert.NotSame(running, other);
+        Assert.True(running.IsRunning && other.IsRunning);
+    }
+
+    [Fact]
+    public void A_sequence_started_again_in_its_finished_handle_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var c = new GameObject("c").AddComponent<Counter>();
+        var routine = new Repeat();
+        var handle = c.StartCoroutine(routine.Again(3));
+        host.StepFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            handle = c.StartCoroutine(routine.Again(3), handle);
+            host.StepFrames(5);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(21 * 3, routine.steps);
+        Assert.Equal(0L, allocated);
+    }
+
+    // A routine object made once and rewound for every run.
+    sealed class Repeat : IEnumerator
+    {
+        int left;
+        public int steps;
+        public Repeat Again(int n) { left = n; return this; }
+        public object Current => null;
+        public bool MoveNext() { if (left == 0) return false; left--; steps++; return true; }
+        public void Reset() { }
+    }
+
     [Fact]
     public void Inactive_object_wakes_only_when_activated_and_templates_wake_after_building()
     {

@@ -16,6 +16,31 @@ public class NavigationTests
     static bool InHole(Vec3 p) => MathF.Abs(p.x) < 2f && MathF.Abs(p.z) < 2f;
 
     [Fact]
+    public void Plates_added_inside_the_reserved_area_reroute_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        NavMesh.cellSize = 0.5f;
+        NavMesh.Reserve(new Vec2(12f, 12f));
+        NavMesh.AddArea(new Vec3(-4f, 0f, 0f), new Vec2(4f, 4f));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vec3(-4, 0, 0), new Vec3(-3, 0, 1), path));
+        int complete = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The island grows plate by plate, each one a wider grid to build.
+        for (int x = -1; x <= 1; x++)
+        for (int z = -1; z <= 1; z++)
+        {
+            if (x == -1 && z == 0) continue;
+            NavMesh.AddArea(new Vec3(x * 4f, 0f, z * 4f), new Vec2(4f, 4f));
+            if (NavMesh.CalculatePath(new Vec3(-4, 0, 0), new Vec3(4 * x, 0, 4 * z), path) && path.status == NavMeshPathStatus.PathComplete) complete++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(8, complete);
+        Assert.Equal(0L, allocated);
+        Assert.True(NavMesh.IsWalkable(new Vec3(5.5f, 0f, 5.5f)));
+    }
+
+    [Fact]
     public void A_path_goes_around_a_hole_with_few_corners()
     {
         using var host = new HeadlessHost();

@@ -131,6 +131,30 @@ public class RenderingMeshTests
     }
 
     [Fact]
+    public void A_sub_mesh_set_from_part_of_a_buffer_holds_only_that_part()
+    {
+        var m = new Mesh { vertices = new[] { Vec3.zero, new Vec3(0, 0, 1), new Vec3(1, 0, 0), new Vec3(0, 1, 0) } };
+        // past the count the buffer holds an index no vertex has: it must not count or be checked
+        var buffer = new[] { 0, 1, 2, 0, 2, 3, 99, 99, 99 };
+        m.SetTriangles(buffer, 6, 0);
+        Assert.Equal(2, m.triangleCount);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, m.triangles);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, m.TriangleSpan(0).ToArray());
+        m.RecalculateNormals();
+        Assert.Equal(Vec3.forward, m.normals[3]);
+
+        int version = m.version;
+        buffer[0] = 3; buffer[1] = 2; buffer[2] = 1;
+        m.SetTriangles(buffer, 3, 0);
+        Assert.Equal(new[] { 3, 2, 1 }, m.GetTriangles(0));
+        Assert.Equal(1, m.Clone().triangleCount);
+        Assert.True(m.version > version);
+        Assert.ThrowsAny<ArgumentException>(() => m.SetTriangles(buffer, 9, 0));
+        Assert.ThrowsAny<ArgumentException>(() => m.SetTriangles(buffer, 10, 0));
+        Assert.Equal(1, m.triangleCount);
+    }
+
+    [Fact]
     public void Recalculated_normals_of_a_shared_corner_average_its_faces()
     {
         var m = new Mesh { vertices = new[] { Vec3.zero, new Vec3(0, 0, 1), new Vec3(1, 0, 0), new Vec3(0, 1, 0) } };

@@ -65,6 +65,41 @@ public class BuildTests
     }
 
     [Fact]
+    public void Stepping_in_and_out_of_a_price_zone_again_and_again_allocates_nothing()
+    {
+        var island = new TestIsland().Plate(0, 0, active: true).With(Shop(price: 900)).Template();
+        using var w = new HarvestWorld(island: island);
+        var shop = Find("Shop");
+        GiveCoins(w, 999);
+        // Counts below 1000 have one text each: made here, the measure holds only the buying itself.
+        for (int v = 0; v < 1000; v++) UnitPrefix.SetMetricPrefix(v);
+        float delay = SaveManager.delayBetweenSaves;
+        SaveManager.delayBetweenSaves = 1e9f;   // keep the file writes out of the measure
+        try
+        {
+            StandAt(w, ShopAt);
+            w.Frames(20);
+            Leave(w);
+            long price = shop.currentPrice, coins = w.Ledger.coinCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++)
+            {
+                StandAt(w, ShopAt);
+                Assert.True(shop.IsBuying);
+                w.Frames(20);
+                Leave(w);
+                Assert.False(shop.IsBuying);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(shop.currentPrice, 1, price - 5);
+            Assert.Equal(coins - (price - shop.currentPrice), w.Ledger.coinCount);
+            Assert.Equal(shop.currentPrice, SaveManager.saveContainer.FindBuild("Shop").price);
+            Assert.Equal(0L, allocated);
+        }
+        finally { SaveManager.delayBetweenSaves = delay; }
+    }
+
+    [Fact]
     public void Paying_the_whole_price_builds_grants_experience_and_shows_the_model()
     {
         var island = new TestIsland().Plate(0, 0, active: true).With(Shop(price: 100)).Template();

@@ -131,6 +131,42 @@ public class ChannelOverlayTests
         Assert.Null(g.View.ViewOf("game_out"));
     }
 
+    [Fact]
+    public void Ads_one_after_another_each_show_their_own_kind_and_their_close_button_closes_them()
+    {
+        using var g = new Game();
+        var results = new List<string>();
+        var sequence = new[] { ("buff_mfzs", "激励视频", "5 秒后获得奖励"), ("level_up", "插屏广告", "3 秒后自动关闭"), ("double_mfzs", "激励视频", "5 秒后获得奖励"), ("game_out", "插屏广告", "3 秒后自动关闭") };
+        foreach (var (position, kind, countdown) in sequence)
+        {
+            g.Sdk.OpenAd(position, watched => results.Add(position + ":" + watched));
+            g.Host.Step();
+            var view = g.View.ViewOf(position);
+            Assert.True(view.gameObject.activeInHierarchy);
+            Assert.Equal("Ad_" + position, view.name);
+            Assert.Equal(kind, FindText(view, "Kind").text);
+            Assert.Equal(countdown, FindText(view, "Countdown").text);
+            g.Host.Tap((RectTransform)g.View.CloseButtonOf(position).transform);
+            g.Host.StepFrames(2);
+            Assert.Null(g.View.ViewOf(position));
+        }
+        Assert.Equal(sequence.Select(s => s.Item1 + ":False"), results);
+        Assert.Equal(new[] { "banner" }, g.Sdk.Overlays.Select(o => o.Position));
+
+        var canvas = EngineObject.FindObjectOfType<UIManager>().canvas;
+        var area = (RectTransform)new GameObject("NativeArea", canvas.transform, ui: true).transform;
+        area.sizeDelta = new Vec2(600f, 240f);
+        foreach (var (position, caption) in new[] { ("mini_video", "视频广告"), ("load_msg", "原生广告"), ("mini_video", "视频广告") })
+        {
+            ChannelSdk.OpenNativeAd(area, position);
+            g.Host.Step();
+            Assert.Equal(caption, FindText(g.View.ViewOf(position), "Caption").text);
+            ChannelSdk.CloseAd(position);
+            g.Host.Step();
+            Assert.Null(g.View.ViewOf(position));
+        }
+    }
+
     [Theory]
     [InlineData(720, 1280, 1f, 206f)]
     [InlineData(1080, 1920, 1f, 206f)]

@@ -98,6 +98,33 @@ public class UpgradeScreenTests
     }
 
     [Fact]
+    public void Opening_the_screen_again_keeps_the_row_texts_while_nothing_changed_and_a_purchase_still_shows()
+    {
+        using var g = new PanelGame(s => { s.progression.sawmillUnlocked = true; s.progression.loggersHouseUnlocked = true; });
+        ResourceManager.Instance.IncreaseResources(ResourceManager.eResourceType.coin, 10_000);
+        g.OpenUpgrades();
+        g.Upgrades.ShowScreenUpgrades(false);
+        g.Host.StepSeconds(0.5f);
+        g.OpenUpgrades();
+        var row = g.Row("PlayerForce");
+        string level = row.levelText.text, stat = row.statText.text, xp = row.experienceText.text;
+        g.OpenUpgrades();
+        // the same strings: nothing formatted again, and the labels have nothing to lay out anew
+        Assert.Same(level, row.levelText.text);
+        Assert.Same(stat, row.statText.text);
+        Assert.Same(xp, row.experienceText.text);
+
+        int bought = g.P.playerForceLevel + 1;
+        g.ScrollTo(row);
+        g.Click(row.upgradeUnlockedButton);
+        g.Upgrades.ShowScreenUpgrades(true);
+        Assert.Equal(bought, g.P.playerForceLevel);
+        Assert.Equal("等级 " + bought, row.levelText.text);
+        Assert.NotEqual(level, row.levelText.text);
+        Assert.Equal(ScreenUpgrade.StatText(g.Balancing.GeStatPlayerForce(false, 0f), g.Balancing.GeStatPlayerForce(true, 0f)), row.statText.text);
+    }
+
+    [Fact]
     public void A_bought_pick_up_range_reaches_the_player()
     {
         using var g = new PanelGame();

@@ -79,6 +79,35 @@ public abstract class Component : EngineObject
         return Runtime.Current.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a timed sequence in the handle of one of this component's finished sequences when
+    /// <paramref name="finished"/> is one, so a sequence run again and again makes no new handle.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine finished)
+    {
+        if (finished == null || finished.owner != this || !finished.done) return StartCoroutine(routine);
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (go == null || destroyed || !go.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{name}' is inactive.");
+            return null;
+        }
+        return Runtime.Current.Coroutines.Restart(finished, routine);
+    }
+
+    /// <summary>
+    /// Works out up front which call-ins the component types of <paramref name="assembly"/> have, so a type
+    /// first made in play (a build bought, a helper hired) costs no reflection then.
+    /// </summary>
+    public static void PrepareTypesOf(System.Reflection.Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+        foreach (var t in types)
+            if (!t.IsAbstract && !t.ContainsGenericParameters && t.IsSubclassOf(typeof(Component))) CallInTable.For(t);
+    }
+
     public void StopCoroutine(Coroutine c)
     {
         if (c != null) Runtime.Current.Coroutines.Stop(c);

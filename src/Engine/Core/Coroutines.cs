@@ -62,6 +62,8 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine awaited;
     internal bool done;
     internal int yieldFrame;
+    // In the scheduler's list (a finished one stays there until the list is compacted).
+    internal bool listed;
 
     public bool IsRunning => !done;
     public Component Owner => owner;
@@ -83,7 +85,23 @@ internal sealed class CoroutineScheduler
     {
         var c = new Coroutine { owner = owner };
         c.stack.Push(routine);
+        c.listed = true;
         running.Add(c);
+        Advance(c);
+        return c;
+    }
+
+    /// <summary>Runs <paramref name="routine"/> in the finished handle <paramref name="c"/>.</summary>
+    public Coroutine Restart(Coroutine c, IEnumerator routine)
+    {
+        c.done = false;
+        c.kind = WaitKind.Frame;
+        c.until = 0f;
+        c.custom = null;
+        c.awaited = null;
+        c.yieldFrame = 0;
+        c.stack.Push(routine);
+        if (!c.listed) { c.listed = true; running.Add(c); }
         Advance(c);
         return c;
     }
@@ -153,7 +171,12 @@ internal sealed class CoroutineScheduler
     {
         if (!dirty) return;
         dirty = false;
-        running.RemoveAll(static c => c.done);
+        running.RemoveAll(static c =>
+        {
+            if (!c.done) return false;
+            c.listed = false;
+            return true;
+        });
     }
 
     void Advance(Coroutine c)

@@ -142,6 +142,13 @@ public sealed class GameObject : EngineObject
         Collect(transform, includeInactive, results);
     }
 
+    /// <summary>Adds this object's and its children's components of type T to <paramref name="results"/>, keeping what it held.</summary>
+    internal void AppendComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        Collect(transform, includeInactive, results);
+    }
+
     static void Collect<T>(Transform t, bool includeInactive, List<T> results) where T : class
     {
         var g = t.gameObject;

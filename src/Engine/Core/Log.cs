@@ -27,14 +27,25 @@ public static class Log
         {
             if (recent.Count >= RecentCapacity) recent.RemoveRange(0, RecentCapacity / 2);
             recent.Add((level, msg));
-            string line = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + msg;
+            // tag, stamp and message go out one after the other: a fixed message costs no new text
+            string tag = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
             if (ToConsole && level >= ConsoleLevel)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+                var o = level == LogLevel.Error ? Console.Error : Console.Out;
+                o.Write(tag);
+                o.WriteLine(msg);
             }
             if (file != null)
             {
-                try { file.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line); file.Flush(); }
+                try
+                {
+                    Span<char> stamp = stackalloc char[32];
+                    DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture);
+                    file.Write(stamp[..n]);
+                    file.Write(tag);
+                    file.WriteLine(msg);
+                    file.Flush();
+                }
                 catch (IOException) { file = null; }
             }
         }

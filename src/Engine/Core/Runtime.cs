@@ -14,7 +14,8 @@ public sealed class Runtime
     internal readonly SceneRegistry Scenes;
     internal readonly CoroutineScheduler Coroutines;
 
-    readonly SlotList<Component> updates = new(), lates = new(), fixeds = new();
+    // Sized for a fully built world with its helpers, so buying does not grow them in play.
+    readonly SlotList<Component> updates = new(4096), lates = new(1024), fixeds = new(1024);
     List<Component> pendingStart = new(), startBatch = new();
     readonly List<Component> batchQueue = new();
     int batchDepth;

@@ -112,16 +112,13 @@ internal sealed class SceneRegistry
         Active = null;
     }
 
-    IEnumerable<Scene> AllScenes()
-    {
-        foreach (var s in Loaded) yield return s;
-        yield return DontDestroyScene;
-    }
+    // The loaded scenes, then the one that survives loads: index 0 .. Loaded.Count.
+    Scene SceneAt(int i) => i < Loaded.Count ? Loaded[i] : DontDestroyScene;
 
     internal T FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var s in AllScenes())
-            foreach (var g in s.roots)
+        for (int si = 0; si <= Loaded.Count; si++)
+            foreach (var g in SceneAt(si).roots)
             {
                 var c = g.GetComponentInChildren<T>(includeInactive);
                 if (c != null) return c;
@@ -132,19 +129,15 @@ internal sealed class SceneRegistry
     internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
     {
         results.Clear();
-        var tmp = new List<T>();
-        foreach (var s in AllScenes())
-            foreach (var g in s.roots)
-            {
-                g.GetComponentsInChildren(includeInactive, tmp);
-                results.AddRange(tmp);
-            }
+        for (int si = 0; si <= Loaded.Count; si++)
+            foreach (var g in SceneAt(si).roots)
+                g.AppendComponentsInChildren(includeInactive, results);
     }
 
     internal GameObject FindByName(string name)
     {
-        foreach (var s in AllScenes())
-            foreach (var g in s.roots)
+        for (int si = 0; si <= Loaded.Count; si++)
+            foreach (var g in SceneAt(si).roots)
             {
                 var r = Find(g.transform, t => t.go.name == name);
                 if (r != null) return r.go;
@@ -154,8 +147,8 @@ internal sealed class SceneRegistry
 
     internal GameObject FindByTag(string tag)
     {
-        foreach (var s in AllScenes())
-            foreach (var g in s.roots)
+        for (int si = 0; si <= Loaded.Count; si++)
+            foreach (var g in SceneAt(si).roots)
             {
                 var r = Find(g.transform, t => t.go.tag == tag);
                 if (r != null) return r.go;

@@ -3,9 +3,11 @@ namespace Engine;
 /// <summary>A list that tolerates removal while it is being walked: removed slots go null and are compacted later.</summary>
 internal sealed class SlotList<T> where T : class
 {
-    T[] items = new T[64];
+    T[] items;
     int count;
     int holes;
+
+    public SlotList(int capacity = 64) { items = new T[Math.Max(1, capacity)]; }
 
     public int Count => count;
     public T this[int i] => items[i];

@@ -8,7 +8,7 @@ internal sealed class NavGrid
 {
     struct Rect { public int handle; public float minX, minZ, maxX, maxZ, y; public bool blocked; }
 
-    readonly List<Rect> rects = new();
+    readonly List<Rect> rects = new(256);
     int nextHandle = 1;
     public int version = 1;
     public float cellSize = 0.25f;
@@ -71,12 +71,8 @@ internal sealed class NavGrid
         w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / cellSize - 1e-4f));
         h = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / cellSize - 1e-4f));
         int n = w * h;
-        if (walk.Length < n)
-        {
-            walk = new bool[n]; height = new float[n]; g = new float[n]; f = new float[n];
-            parent = new int[n]; closed = new int[n]; opened = new int[n]; heap = new int[n];
-            searchStamp = 0;
-        }
+        // Past what was reserved, grow with room to spare: an area growing plate by plate reallocates rarely.
+        if (walk.Length < n) Allocate(Math.Max(n, walk.Length + walk.Length / 2));
         Array.Clear(walk, 0, n);
         // Each rectangle marks the cells whose centres it holds (edges included): walkable ones first,
         // in order (the last one sets the height), then the blocked ones clear theirs.
@@ -101,6 +97,24 @@ internal sealed class NavGrid
                 }
             }
         }
+    }
+
+    /// <summary>Makes room for an area of <paramref name="sizeX"/> by <paramref name="sizeZ"/>, so that rectangles
+    /// added inside it later rebuild the grid without allocating.</summary>
+    public void Reserve(float sizeX, float sizeZ)
+    {
+        if (!(sizeX > 0f) || !(sizeZ > 0f)) return;
+        // One spare cell each way: the grid's origin sits on the first rectangle's edge, not on a cell line.
+        long cells = (long)(MathF.Ceiling(sizeX / cellSize) + 1) * (long)(MathF.Ceiling(sizeZ / cellSize) + 1);
+        if (cells <= walk.Length || cells > int.MaxValue / 4) return;
+        Allocate((int)cells);
+    }
+
+    void Allocate(int n)
+    {
+        walk = new bool[n]; height = new float[n]; g = new float[n]; f = new float[n];
+        parent = new int[n]; closed = new int[n]; opened = new int[n]; heap = new int[n];
+        searchStamp = 0;
     }
 
     int CellOf(float x, float z, out int cx, out int cz)

@@ -61,6 +61,10 @@ public static class NavMesh
 
     public static void Clear() => S.grid.Clear();
 
+    /// <summary>Sizes the path-finding grid up front for an area of x/z size <paramref name="size"/> at the current
+    /// cell size: areas added within it later cost no allocation.</summary>
+    public static void Reserve(Vec2 size) => S.grid.Reserve(size.x, size.y);
+
     /// <summary>Changes every time the walkable area changes.</summary>
     public static int version => S.grid.version;
 

@@ -101,6 +101,9 @@ public static class Physics
     // Emptied after every query: a kept hit would keep its collider's scene alive.
     [ThreadStatic] static List<RaycastHit> scratch;
     [ThreadStatic] static List<Collider> scratchColliders;
-    static List<RaycastHit> Scratch => scratch ??= new List<RaycastHit>(16);
-    static List<Collider> ScratchColliders => scratchColliders ??= new List<Collider>(16);
+    static List<RaycastHit> Scratch => scratch ??= new List<RaycastHit>(64);
+    static List<Collider> ScratchColliders => scratchColliders ??= new List<Collider>(64);
+
+    /// <summary>Makes the calling thread's query lists now rather than at its first query in play.</summary>
+    internal static void MakeScratch() { _ = Scratch; _ = ScratchColliders; }
 }

@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
         for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
+        Physics.MakeScratch();
     }
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
@@ -497,9 +498,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         public Collider a, b;
     }
 
-    readonly List<IDynamicTreeProxy> candidates = new(64);
-    // Room for a full island's drops lying in trigger volumes, so the pair tables do not grow in play.
-    const int PairRoom = 1024;
+    readonly List<IDynamicTreeProxy> candidates = new(256);
+    // Room for the drops of two built-up islands lying in trigger volumes, so the pair tables do not grow in play.
+    const int PairRoom = 2048;
     readonly List<(Collider a, Collider b)> found = new(PairRoom);
     TriggerPair[] pairs = new TriggerPair[PairRoom];
     int pairCount;

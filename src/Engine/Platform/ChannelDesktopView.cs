@@ -35,13 +35,27 @@ public sealed class DesktopAdView : Component
 
     RectTransform lower, upper;
     readonly List<Entry> entries = new();
+    // Hidden views for the next ads: one of each look made with the view, then those of closed ads.
+    readonly List<Entry> spare = new();
     readonly Vec3[] corners = new Vec3[4];
+    static readonly Dictionary<string, string> names = new();
+
+    /// <summary>The three looks of an ad: covering the window (rewarded and full-screen), the banner strip, a native rectangle.</summary>
+    enum Look { Cover, Banner, Native }
+
+    static Look LookOf(AdOverlayKind kind) => kind switch
+    {
+        AdOverlayKind.Rewarded or AdOverlayKind.FullScreen => Look.Cover,
+        AdOverlayKind.Banner => Look.Banner,
+        _ => Look.Native,
+    };
 
     sealed class Entry
     {
+        public Look look;
         public AdOverlay overlay;
         public RectTransform rect;
-        public Text countdown;
+        public Text countdown, kindLabel, caption;
         public Button close;
         public int shownSeconds = -1;
     }
@@ -69,6 +83,16 @@ public sealed class DesktopAdView : Component
         var rt = (RectTransform)transform;
         lower = Layer(rt, "Banners");
         upper = Layer(rt, "FullScreen");
+        // One view of each look made now and laid out once, so the first ads of a session build nothing.
+        for (int i = 0; i <= (int)Look.Native; i++)
+        {
+            var e = Build((Look)i);
+            var texts = new List<Text>();
+            e.rect.GetComponentsInChildren(true, texts);
+            for (int k = 0; k < texts.Count; k++) texts[k].EnsureLayout();
+            e.rect.gameObject.SetActive(false);
+            spare.Add(e);
+        }
     }
 
     protected internal override void Update() => Sync();
@@ -98,8 +122,10 @@ public sealed class DesktopAdView : Component
         {
             var e = entries[i];
             if (e.overlay.IsOpen && Sdk != null && Contains(Sdk.Overlays, e.overlay)) continue;
-            if (e.rect) Destroy(e.rect.gameObject);
             entries.RemoveAt(i);
+            if (!e.rect) continue;
+            e.rect.gameObject.SetActive(false);
+            spare.Add(e);
         }
         if (Sdk == null) return;
         var open = Sdk.Overlays;
@@ -132,7 +158,7 @@ public sealed class DesktopAdView : Component
                 if (left != e.shownSeconds && e.countdown)
                 {
                     e.shownSeconds = left;
-                    e.countdown.text = o.Kind == AdOverlayKind.Rewarded ? left + " 秒后获得奖励" : left + " 秒后自动关闭";
+                    e.countdown.text = CountdownText(o.Kind, left);
                 }
                 break;
             case AdOverlayKind.Banner:
@@ -164,29 +190,61 @@ public sealed class DesktopAdView : Component
         if (e.rect.sizeDelta != size) e.rect.sizeDelta = size;
     }
 
+    /// <summary>"5 秒后获得奖励" or "5 秒后自动关闭", one string per count.</summary>
+    static string CountdownText(AdOverlayKind kind, int seconds)
+    {
+        Span<char> buf = stackalloc char[32];
+        seconds.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        var tail = kind == AdOverlayKind.Rewarded ? " 秒后获得奖励" : " 秒后自动关闭";
+        tail.AsSpan().CopyTo(buf[n..]);
+        return TextCache.Get(buf[..(n + tail.Length)]);
+    }
+
     Entry Create(AdOverlay o)
     {
-        var e = new Entry { overlay = o };
-        switch (o.Kind)
+        var look = LookOf(o.Kind);
+        Entry e = null;
+        for (int i = spare.Count - 1; i >= 0; i--)
         {
-            case AdOverlayKind.Rewarded:
-            case AdOverlayKind.FullScreen:
-                BuildFullScreen(e);
-                break;
-            case AdOverlayKind.Banner:
-                BuildBanner(e);
-                break;
-            default:
-                BuildNative(e);
-                break;
+            var old = spare[i];
+            if (old.look != look) continue;
+            spare.RemoveAt(i);
+            if (!old.rect) continue;
+            e = old;
+            break;
+        }
+        e ??= Build(look);
+        e.overlay = o;
+        e.shownSeconds = -1;
+        e.rect.name = NameOf(o.Position);
+        if (e.kindLabel) e.kindLabel.text = o.Kind == AdOverlayKind.Rewarded ? "激励视频" : "插屏广告";
+        if (e.caption && look == Look.Native) e.caption.text = o.Position == "mini_video" ? "视频广告" : "原生广告";
+        e.rect.SetAsLastSibling(); // over the ads opened before it
+        e.rect.gameObject.SetActive(true);
+        return e;
+    }
+
+    static string NameOf(string position)
+    {
+        if (!names.TryGetValue(position, out var n)) names[position] = n = "Ad_" + position;
+        return n;
+    }
+
+    Entry Build(Look look)
+    {
+        var e = new Entry { look = look };
+        switch (look)
+        {
+            case Look.Cover: BuildFullScreen(e); break;
+            case Look.Banner: BuildBanner(e); break;
+            default: BuildNative(e); break;
         }
         return e;
     }
 
     void BuildFullScreen(Entry e)
     {
-        var o = e.overlay;
-        var root = Node(upper, "Ad_" + o.Position);
+        var root = Node(upper, "Ad");
         Stretch(root);
         e.rect = root;
         Img(root, Dim, 0f).raycastTarget = true; // nothing under the ad takes the pointer
@@ -205,8 +263,8 @@ public sealed class DesktopAdView : Component
         Place(play, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(220f, 220f));
         play.localRotation = Quat.Euler(0f, 0f, -90f);
         Img(play, Rgba.white, 0f).sprite = new Sprite("arrow");
-        Label(video, "Kind", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(760f, 80f),
-            o.Kind == AdOverlayKind.Rewarded ? "激励视频" : "插屏广告", 48, new Rgba(1f, 1f, 1f, 0.85f));
+        e.kindLabel = Label(video, "Kind", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(760f, 80f),
+            "插屏广告", 48, new Rgba(1f, 1f, 1f, 0.85f));
 
         e.countdown = Label(card, "Countdown", new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(860f, 100f), "", 60, Badge);
 
@@ -220,13 +278,13 @@ public sealed class DesktopAdView : Component
         Img(cross, Rgba.white, 0f).sprite = new Sprite("close");
         e.close = close.gameObject.AddComponent<Button>();
         e.close.targetGraphic = back;
-        var sdk = Sdk;
-        e.close.onClick.AddListener(() => sdk.Close(o, false));
+        // the entry's ad at the time of the click: a kept view serves later ads too
+        e.close.onClick.AddListener(() => Sdk?.Close(e.overlay, false));
     }
 
     void BuildBanner(Entry e)
     {
-        var root = Node(lower, "Ad_" + e.overlay.Position);
+        var root = Node(lower, "Ad");
         root.anchorMin = Vec2.zero;
         root.anchorMax = new Vec2(1f, 0f);
         root.pivot = new Vec2(0.5f, 0f);
@@ -234,22 +292,22 @@ public sealed class DesktopAdView : Component
         root.sizeDelta = new Vec2(0f, 0f);
         e.rect = root;
         Img(root, StripColor, 0f);
-        Content(root, "横幅广告");
+        e.caption = Content(root, "横幅广告");
     }
 
     void BuildNative(Entry e)
     {
-        var root = Node(lower, "Ad_" + e.overlay.Position);
+        var root = Node(lower, "Ad");
         root.anchorMin = Vec2.zero;
         root.anchorMax = Vec2.zero;
         root.pivot = Vec2.zero;
         e.rect = root;
         Img(root, NativeColor, 18f);
-        Content(root, e.overlay.Position == "mini_video" ? "视频广告" : "原生广告");
+        e.caption = Content(root, "原生广告");
     }
 
     /// <summary>The "广告" badge and a caption, scaled to the ad's rectangle.</summary>
-    static void Content(RectTransform root, string caption)
+    static Text Content(RectTransform root, string caption)
     {
         var badge = Node(root, "Badge");
         badge.anchorMin = new Vec2(0f, 1f);
@@ -264,6 +322,7 @@ public sealed class DesktopAdView : Component
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 16;
         text.resizeTextMaxSize = 56;
+        return text;
     }
 
     static RectTransform Layer(RectTransform parent, string name)

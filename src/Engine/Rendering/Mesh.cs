@@ -15,6 +15,8 @@ public sealed class Mesh
     Rgba[] cols;
     Vec2[] uvs;
     int[][] subs = { noInts };
+    // Indices in use at the start of each sub-mesh's array (its whole length unless set with a count).
+    int[] counts = { 0 };
     Bounds bnds;
 
     public string name = "Mesh";
@@ -81,7 +83,8 @@ public sealed class Mesh
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one sub-mesh.");
             int old = subs.Length;
             Array.Resize(ref subs, value);
-            for (int i = old; i < value; i++) subs[i] = noInts;
+            Array.Resize(ref counts, value);
+            for (int i = old; i < value; i++) { subs[i] = noInts; counts[i] = 0; }
             Changed();
         }
     }
@@ -91,43 +94,61 @@ public sealed class Mesh
     {
         get
         {
-            if (subs.Length == 1) return subs[0];
+            if (subs.Length == 1) return GetTriangles(0);
             int n = 0;
-            foreach (var s in subs) n += s.Length;
+            foreach (var c in counts) n += c;
             var all = new int[n];
             n = 0;
-            foreach (var s in subs) { s.CopyTo(all, n); n += s.Length; }
+            for (int i = 0; i < subs.Length; i++) { subs[i].AsSpan(0, counts[i]).CopyTo(all.AsSpan(n)); n += counts[i]; }
             return all;
         }
         set
         {
-            Validate(value ?? noInts);
-            subs = new[] { value ?? noInts };
+            value ??= noInts;
+            Validate(value, value.Length);
+            subs = new[] { value };
+            counts = new[] { value.Length };
             Changed();
         }
     }
 
-    public int[] GetTriangles(int submesh) => subs[submesh];
+    /// <summary>A sub-mesh's indices (a copy when it was set with a count short of its array).</summary>
+    public int[] GetTriangles(int submesh)
+    {
+        var t = subs[submesh];
+        return counts[submesh] == t.Length ? t : t[..counts[submesh]];
+    }
 
-    public void SetTriangles(int[] tris, int submesh)
+    /// <summary>A sub-mesh's indices in place, without a copy.</summary>
+    public ReadOnlySpan<int> TriangleSpan(int submesh) => subs[submesh].AsSpan(0, counts[submesh]);
+
+    public void SetTriangles(int[] tris, int submesh) => SetTriangles(tris, tris?.Length ?? 0, submesh);
+
+    /// <summary>
+    /// Makes the first <paramref name="count"/> indices of <paramref name="tris"/> the sub-mesh. The mesh
+    /// keeps the array: an index list that changes size can live in one buffer, filled again before each call.
+    /// </summary>
+    public void SetTriangles(int[] tris, int count, int submesh)
     {
         tris ??= noInts;
         if (submesh < 0 || submesh >= subs.Length) throw new ArgumentOutOfRangeException(nameof(submesh), $"Mesh '{name}' has {subs.Length} sub-meshes.");
-        Validate(tris);
+        if ((uint)count > (uint)tris.Length) throw new ArgumentOutOfRangeException(nameof(count), $"Mesh '{name}': {count} indices of an array of {tris.Length}.");
+        Validate(tris, count);
         subs[submesh] = tris;
+        counts[submesh] = count;
         Changed();
     }
 
-    void Validate(int[] tris)
+    void Validate(int[] tris, int count)
     {
-        if (tris.Length % 3 != 0) throw new ArgumentException($"Mesh '{name}': {tris.Length} indices is not a whole number of triangles.");
-        for (int i = 0; i < tris.Length; i++)
+        if (count % 3 != 0) throw new ArgumentException($"Mesh '{name}': {count} indices is not a whole number of triangles.");
+        for (int i = 0; i < count; i++)
             if ((uint)tris[i] >= (uint)verts.Length) throw new ArgumentException($"Mesh '{name}': index {tris[i]} is outside the {verts.Length} vertices.");
     }
 
     public int triangleCount
     {
-        get { int n = 0; foreach (var s in subs) n += s.Length; return n / 3; }
+        get { int n = 0; foreach (var c in counts) n += c; return n / 3; }
     }
 
     /// <summary>Box around the vertices in the mesh's own space.</summary>
@@ -146,9 +167,10 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         var n = new Vec3[verts.Length];
-        foreach (var s in subs)
-            for (int i = 0; i + 2 < s.Length; i += 3)
+        for (int si = 0; si < subs.Length; si++)
+            for (int i = 0, end = counts[si]; i + 2 < end; i += 3)
             {
+                var s = subs[si];
                 var f = Vec3.Cross(verts[s[i + 1]] - verts[s[i]], verts[s[i + 2]] - verts[s[i]]);
                 n[s[i]] += f; n[s[i + 1]] += f; n[s[i + 2]] += f;
             }
@@ -161,6 +183,7 @@ public sealed class Mesh
     {
         verts = noVec3; norms = noVec3; cols = null; uvs = null;
         subs = new[] { noInts };
+        counts = new[] { 0 };
         bnds = default;
         Changed();
     }
@@ -175,6 +198,7 @@ public sealed class Mesh
             cols = (Rgba[])cols?.Clone(),
             uvs = (Vec2[])uvs?.Clone(),
             subs = new int[subs.Length][],
+            counts = (int[])counts.Clone(),
             bnds = bnds,
         };
         for (int i = 0; i < subs.Length; i++) m.subs[i] = (int[])subs[i].Clone();

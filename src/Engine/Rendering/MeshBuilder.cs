@@ -272,7 +272,7 @@ public sealed class CompoundMeshBuilder
             bool mirrored = s.x * s.y * s.z < 0f;
             for (int sm = 0; sm < src.subMeshCount; sm++)
             {
-                var st = src.GetTriangles(sm);
+                var st = src.TriangleSpan(sm);
                 var dst = tris[p.SubMesh];
                 for (int i = 0; i + 2 < st.Length; i += 3)
                 {

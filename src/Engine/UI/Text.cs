@@ -23,8 +23,9 @@ public class Text : Graphic
 {
     string value = "";
     bool parsed;
-    readonly List<TextRun> runs = new();
-    readonly List<TextSegment> segments = new();
+    // room for the usual one-run, one-line label when it is made, not when it is first drawn
+    readonly List<TextRun> runs = new(1);
+    readonly List<TextSegment> segments = new(1);
     readonly List<float> tokenWidths = new();
 
     // What the cached layout was made for.

@@ -38,6 +38,12 @@ public static class GameScenes
         hub.gameBalancing = GameBalancing.LoadDefault();
         // without a record the hub sends the game back to the first scene; build nothing that reads it
         if (SaveManager.saveContainer == null) return;
+        // their static set-up runs at load, not at the first design event or bonus in play
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Zelkit.Analytics.AnalyticsManager).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Zelkit.Monetization.MonetizationManager).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ScreenSpecialDrop).TypeHandle);
+        Component.PrepareTypesOf(typeof(Component).Assembly);
+        Component.PrepareTypesOf(typeof(GameManager).Assembly);
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.levelSettings = LevelSettingsFile.LoadDefault();
         levels.gameContainer = new GameObject("GameContainer").transform;

@@ -278,6 +278,13 @@ public class SaveManager : Component
         Save(false);
     }
 
+    /// <summary><see cref="SaveBuild(string, bool, long, List{int})"/> with no upgrade levels; an entry already without any keeps its list.</summary>
+    public static void SaveBuild(string _name, bool _isUnlock, long _price)
+    {
+        var b = saveContainer.FindBuild(_name);
+        SaveBuild(_name, _isUnlock, _price, b?.upgradeLevels is { Count: 0 } none ? none : new List<int>());
+    }
+
     public static void SaveGeneratorResourceCount(string _name, bool _canRewardOffline, long _count, long _maxGeneration, float _speedGeneration)
     {
         var g = saveContainer.FindGenerator(_name);

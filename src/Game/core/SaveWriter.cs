@@ -12,7 +12,8 @@ namespace Zelkit;
 /// </summary>
 internal sealed class SaveWriter
 {
-    byte[] buffer = new byte[16 * 1024];
+    // room for a fully built world's record, so the first write in play does not grow it
+    byte[] buffer = new byte[64 * 1024];
     int length, depth;
 
     /// <summary>The bytes of the last successful write; valid until the next one.</summary>

@@ -15,6 +15,7 @@ public static class IslandNavigation
     static Level syncedLevel;
     static Runtime syncedRuntime;
     static int syncedFrame = -1;
+    static Level reservedLevel;
     static readonly List<Build> owners = new();
     static readonly List<int> handles = new();
     static readonly HashSet<Build> registered = new();
@@ -42,6 +43,7 @@ public static class IslandNavigation
             if (NavMesh.cellSize != CellSize) NavMesh.cellSize = CellSize;
         }
         if (level == null) { trees.Clear(); return; }
+        if (!ReferenceEquals(reservedLevel, level)) { ReserveGrid(level); reservedLevel = level; }
 
         bool changed = owners.Count == 0;
         for (int i = owners.Count - 1; i >= 0; i--)
@@ -76,6 +78,23 @@ public static class IslandNavigation
         }
     }
 
+    // Sizes the grid for every plate and bridge of the level, built or not, so buying one later costs no allocation.
+    static void ReserveGrid(Level _level)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var builds = _level.buildList;
+        for (int i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b == null || (!(b is Platform) && !(b is BuildBridge))) continue;
+            Vec2 size = b is BuildBridge bridge ? bridge.WalkableSize() : PlateSize(b);
+            var p = b.transform.position;
+            minX = MathF.Min(minX, p.x - size.x * 0.5f); maxX = MathF.Max(maxX, p.x + size.x * 0.5f);
+            minZ = MathF.Min(minZ, p.z - size.y * 0.5f); maxZ = MathF.Max(maxZ, p.z + size.y * 0.5f);
+        }
+        if (maxX > minX && maxZ > minZ) NavMesh.Reserve(new Vec2(maxX - minX, maxZ - minZ));
+    }
+
     /// <summary>The level is about to go: its areas, plates and trees are let go now rather than at the next synchronisation.</summary>
     public static void ReleaseLevel()
     {
@@ -88,6 +107,7 @@ public static class IslandNavigation
     {
         if (_sameRuntime)
             for (int i = 0; i < handles.Count; i++) NavMesh.Remove(handles[i]);
+        reservedLevel = null;
         owners.Clear();
         handles.Clear();
         registered.Clear();

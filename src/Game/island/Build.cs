@@ -50,6 +50,9 @@ public class Build : Component
     public eState state;
 
     Coroutine buyAction;
+    // The buy sequence and its handle, kept for the next time the player steps into the zone.
+    BuyRun buyRun;
+    Coroutine buyHandle;
     Action afterPopUp;
     Tweener popUp;
 
@@ -130,7 +133,7 @@ public class Build : Component
         }
 
         if (currentPrice == 0) DoShowBuild(true);
-        else SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice, new List<int>());
+        else SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice);
     }
 
     void PlayLevelUnlockBurst()
@@ -158,7 +161,7 @@ public class Build : Component
         state = eState.Built;
         SetActive(priceInterfaceParent, false);
         SetActive(buildParent, true);
-        SaveManager.SaveBuild(buildName, true, currentPrice, new List<int>());
+        SaveManager.SaveBuild(buildName, true, currentPrice);
         UpgradeBuildModel();
         if (!_firstBuilt) return;
 
@@ -273,7 +276,10 @@ public class Build : Component
     {
         if (!CheckHaveResource() || SavedPlayerLevel < playerLevelNeedToBuyable) return;
         StopBuySequence();
-        buyAction = StartCoroutine(BuyAction());
+        // a purchase finishing inside the sequence may start the next one before the last step returns
+        if (buyRun == null || (buyHandle != null && buyHandle.IsRunning)) { buyRun = new BuyRun(this); buyHandle = null; }
+        buyAction = StartCoroutine(buyRun.Begin(), buyHandle);
+        if (buyAction != null) buyHandle = buyAction;
     }
 
     /// <summary>The player left the zone or ran out: keep the partly paid price, or finish an exact payment.</summary>
@@ -281,7 +287,7 @@ public class Build : Component
     {
         StopBuySequence();
         if (state == eState.Built) return;
-        if (currentPrice > 0) SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice, new List<int>());
+        if (currentPrice > 0) SaveManager.SaveBuild(buildName, state == eState.Built, currentPrice);
         else
         {
             DoShowBuild(true);
@@ -308,44 +314,63 @@ public class Build : Component
     }
 
     /// <summary>
-    /// The price runs down at an accelerating pace; the payer is charged in whole units exactly as
-    /// much as the price fell. Completion happens on the step after the one that reached 0.
+    /// The buy sequence: the price runs down at an accelerating pace; the payer is charged in whole units
+    /// exactly as much as the price fell. Completion happens on the step after the one that reached 0.
+    /// One per build, started again on every entry into the zone.
     /// </summary>
-    IEnumerator BuyAction()
+    sealed class BuyRun : IEnumerator
     {
-        var gb = Balancing;
+        readonly Build b;
+        bool begun;
         // The countdown runs in doubles so prices above 2^24 still fall in whole units.
-        double t = currentPrice;
-        long lastPrice = currentPrice;
-        float buySpeed = gb != null ? gb.speedToBuy : 1f;
-        float acceleration = gb != null ? MathF.Pow(gb.buyAcceleration, (Level.Instance != null ? Level.Instance.levelIndex : 0) + 3) : 0f;
-        while (true)
+        double t;
+        long lastPrice;
+        float buySpeed, acceleration;
+
+        public BuyRun(Build _build) { b = _build; }
+
+        public BuyRun Begin() { begun = false; return this; }
+
+        public object Current => null;
+
+        public void Reset() => begun = false;
+
+        public bool MoveNext()
         {
-            if (currentPrice <= 0)
+            if (!begun)
             {
-                buyAction = null;
-                DoShowBuild(true);
-                Level.Instance?.DoActiveOtherBuild(this);
-                yield break;
+                begun = true;
+                var gb = Balancing;
+                t = b.currentPrice;
+                lastPrice = b.currentPrice;
+                buySpeed = gb != null ? gb.speedToBuy : 1f;
+                acceleration = gb != null ? MathF.Pow(gb.buyAcceleration, (Level.Instance != null ? Level.Instance.levelIndex : 0) + 3) : 0f;
+            }
+            if (b.currentPrice <= 0)
+            {
+                b.buyAction = null;
+                b.DoShowBuild(true);
+                Level.Instance?.DoActiveOtherBuild(b);
+                return false;
             }
             if (Time.frameCount % 10 == 0) HapticManager.CallHaptic(HapticTypes.Selection);
-            if (!CheckHaveResource())
+            if (!b.CheckHaveResource())
             {
-                buyAction = null;
-                StopBuyAction();
-                yield break;
+                b.buyAction = null;
+                b.StopBuyAction();
+                return false;
             }
             buySpeed += acceleration * Time.deltaTime;
             t -= Time.deltaTime * buySpeed;
-            currentPrice = Math.Max(0L, t >= long.MaxValue ? long.MaxValue : (long)t);
-            if (currentPrice < lastPrice)
+            b.currentPrice = Math.Max(0L, t >= long.MaxValue ? long.MaxValue : (long)t);
+            if (b.currentPrice < lastPrice)
             {
-                RefreshPriceText();
-                ResourceManager.Instance?.DecreaseResources(resourceTypeToBuild, lastPrice - currentPrice);
-                lastPrice = currentPrice;
-                SetConstructionStep();
+                b.RefreshPriceText();
+                ResourceManager.Instance?.DecreaseResources(b.resourceTypeToBuild, lastPrice - b.currentPrice);
+                lastPrice = b.currentPrice;
+                b.SetConstructionStep();
             }
-            yield return null;
+            return true;
         }
     }
 

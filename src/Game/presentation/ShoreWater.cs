@@ -29,7 +29,8 @@ public class ShoreWater : Component
     int cellsX, cellsZ, cellRow;
     float cellX0, cellZ0, cellStep;
     int[] cellTriangles = Array.Empty<int>(), frameTriangles = Array.Empty<int>();
-    readonly List<int> triangles = new();
+    // The cells shown and the frame, refilled in place on every recut.
+    int[] triangles = Array.Empty<int>();
 
     /// <summary>The water's mesh (built at the first frame).</summary>
     public Mesh WaterMesh => mesh;
@@ -121,7 +122,7 @@ public class ShoreWater : Component
     /// </summary>
     void Recut()
     {
-        triangles.Clear();
+        int n = 0;
         float half = plateSize * 0.5f;
         var origin = transform.position;
         int hidden = 0;
@@ -135,10 +136,12 @@ public class ShoreWater : Component
                     continue;
                 }
                 int k = (z * cellsX + x) * 6;
-                for (int j = 0; j < 6; j++) triangles.Add(cellTriangles[k + j]);
+                Array.Copy(cellTriangles, k, triangles, n, 6);
+                n += 6;
             }
-        triangles.AddRange(frameTriangles);
-        mesh.triangles = triangles.ToArray();
+        Array.Copy(frameTriangles, 0, triangles, n, frameTriangles.Length);
+        n += frameTriangles.Length;
+        mesh.SetTriangles(triangles, n, 0);
         HiddenCells = hidden;
     }
 
@@ -230,6 +233,7 @@ public class ShoreWater : Component
         mesh.normals = normals;
         mesh.colors = colours;
         frameTriangles = tris.ToArray();
+        triangles = new int[cellTriangles.Length + frameTriangles.Length];
         cellsX = nx; cellsZ = nz; cellRow = row; cellX0 = x0; cellZ0 = z0; cellStep = step;
         coverSignature = int.MinValue;
         Recut();

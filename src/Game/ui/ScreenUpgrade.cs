@@ -137,13 +137,20 @@ public class ScreenUpgrade : ScreenUI
             Bind(row);
 
             row.experience = gb.GetExperienceUpgrade(row.upgradeName);
-            SetText(row.experienceText, string.Format(GetLocalizedPlusXp(), row.experience.ToString(CultureInfo.InvariantCulture)));
+            SetText(row.experienceText, Formatted(ref row.xpText, ref row.xpFormat, ref row.xpValue, GetLocalizedPlusXp(), row.experience));
             row.SetUpName();
 
             int level = SavedLevel(p, row.upgradeName);
             StatOf(gb, p, row.upgradeName, out float now, out float next);
-            SetText(row.levelText, string.Format(GetLocalizedLevel(), level.ToString(CultureInfo.InvariantCulture)));
-            SetText(row.statText, StatText(now, next));
+            SetText(row.levelText, Formatted(ref row.levelShown, ref row.levelFormat, ref row.levelValue, GetLocalizedLevel(), level));
+            if (row.statShown == null || !ReferenceEquals(row.statFormat, GetLocalizedIncreaseFrom()) || !row.statNow.Equals(now) || !row.statNext.Equals(next))
+            {
+                row.statShown = StatText(now, next);
+                row.statFormat = GetLocalizedIncreaseFrom();
+                row.statNow = now;
+                row.statNext = next;
+            }
+            SetText(row.statText, row.statShown);
 
             row.price = gb.GetUpgradeCurrentPrice(row.upgradeName);
             string priceText = UnitPrefix.SetMetricPrefix(row.price);
@@ -154,7 +161,12 @@ public class ScreenUpgrade : ScreenUI
             if (locked)
             {
                 SetText(row.upgradeNameText, "???");
-                SetText(row.levelText, string.Format(GetLocalizedLevel(), "0"));
+                if (row.lockedLevel == null || !ReferenceEquals(row.lockedFormat, GetLocalizedLevel()))
+                {
+                    row.lockedFormat = GetLocalizedLevel();
+                    row.lockedLevel = string.Format(row.lockedFormat, "0");
+                }
+                SetText(row.levelText, row.lockedLevel);
                 SetText(row.statText, "");
                 for (int k = 0; k < row.priceTexts.Count; k++) SetText(row.priceTexts[k], "???");
                 SetText(row.experienceText, "");
@@ -190,16 +202,28 @@ public class ScreenUpgrade : ScreenUI
     {
         row.buyWithCoins ??= () => Upgrade(row, false);
         row.buyWithAd ??= () => ShowRewardAd(row);
-        if (row.upgradeUnlockedButton != null)
+        // bound once per button: the handlers never change
+        if (row.upgradeUnlockedButton != null && row.boundCoins != row.upgradeUnlockedButton)
         {
             row.upgradeUnlockedButton.onClick.RemoveAllListeners();
             row.upgradeUnlockedButton.onClick.AddListener(row.buyWithCoins);
+            row.boundCoins = row.upgradeUnlockedButton;
         }
-        if (row.upgradeAddButton != null)
+        if (row.upgradeAddButton != null && row.boundAd != row.upgradeAddButton)
         {
             row.upgradeAddButton.onClick.RemoveAllListeners();
             row.upgradeAddButton.onClick.AddListener(row.buyWithAd);
+            row.boundAd = row.upgradeAddButton;
         }
+    }
+
+    /// <summary>The format's text for <paramref name="value"/>, made again only when the format or the value changed.</summary>
+    static string Formatted(ref string text, ref string format, ref long key, string newFormat, long value)
+    {
+        if (text != null && ReferenceEquals(format, newFormat) && key == value) return text;
+        format = newFormat;
+        key = value;
+        return text = string.Format(newFormat, value.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A whole next value goes through the metric writer; any other with at most two decimals.</summary>

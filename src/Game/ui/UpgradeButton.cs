@@ -25,6 +25,12 @@ public class UpgradeButton : Component
 
     // Click handlers made once per row, bound again on every refresh.
     internal Action buyWithCoins, buyWithAd;
+    internal Button boundCoins, boundAd;
+
+    // The row's texts as last written, with what they were made from: a refresh with the same values makes no new text.
+    internal string xpText, xpFormat, levelShown, levelFormat, lockedLevel, lockedFormat, statShown, statFormat;
+    internal long xpValue = long.MinValue, levelValue = long.MinValue;
+    internal float statNow = float.NaN, statNext = float.NaN;
 
     public void SetUpName()
     {
