@@ -196,7 +196,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Uncapped) return;
         double left = frameStart + framePeriod - Raylib.GetTime();
-        if (left > 0) Raylib.WaitTime(left);
+        if (left > 0) FrameSleep.For(left);
     }
 
     /// <summary>
