@@ -234,6 +234,7 @@ public sealed class DesktopHost : IDisposable
     void OpenWindow()
     {
         if (DisplayCheck.WhyNot() is string why) throw new NoDisplayException(why);
+        SoftwareGl.LimitThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(options.Width, options.Height, "伐木小岛 Timber Island");
