@@ -54,7 +54,7 @@ public static class Program
             any = true;
             Run(sc, warm, framesGiven || sc.Frames <= 0 ? frames : sc.Frames);
         }
-        if (render) return RenderScenario.Run(warmGiven ? warm : 120, framesGiven ? frames : 600);
+        if (render) return RenderScenario.Run(warmGiven ? warm : 300, framesGiven ? frames : 600);
         if (!any) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }
         return 0;
     }
