@@ -199,8 +199,9 @@ public static class ChannelEventLog
     public const string FileName = "analytics.log";
     static readonly object gate = new();
     static bool failedOnce;
-    // The path and folder of the last write, made again only when the data folder changes.
-    static string pathFolder, path, madeFolder;
+    static readonly FolderFile file = new(FileName);
+    // The folder made for the last write.
+    static string madeFolder;
     // One line's characters and bytes, reused (grown for a longer line).
     static char[] chars = new char[256];
     static byte[] bytes = new byte[1024];
@@ -209,18 +210,8 @@ public static class ChannelEventLog
     {
         get
         {
-            lock (gate) return PathOf(Application.persistentDataPath);
+            lock (gate) return file.In(Application.persistentDataPath);
         }
-    }
-
-    static string PathOf(string folder)
-    {
-        if (!ReferenceEquals(folder, pathFolder) || path == null)
-        {
-            path = Path.Combine(folder, FileName);
-            pathFolder = folder;
-        }
-        return path;
     }
 
     public static void Write(string line) => Write(line.AsSpan());
@@ -260,12 +251,12 @@ public static class ChannelEventLog
                     Directory.CreateDirectory(folder);
                     madeFolder = folder;
                 }
-                try { Append(PathOf(folder), count); }
+                try { Append(file.In(folder), count); }
                 catch (DirectoryNotFoundException)
                 {
                     // removed since it was made
                     Directory.CreateDirectory(folder);
-                    Append(PathOf(folder), count);
+                    Append(file.In(folder), count);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

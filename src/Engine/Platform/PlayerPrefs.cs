@@ -20,19 +20,9 @@ public static class PlayerPrefs
     static Runtime loadedIn;
     static bool dirty;
 
-    public static string FilePath
-    {
-        get
-        {
-            // read every frame by some callers: combined again only when the folder changes
-            var folder = Application.persistentDataPath;
-            var kept = keptPath;
-            if (kept == null || kept.Folder != folder) keptPath = kept = new KeptPath(folder, Path.Combine(folder, FileName));
-            return kept.Path;
-        }
-    }
-    sealed record KeptPath(string Folder, string Path);
-    static KeptPath keptPath;
+    // read every frame by some callers
+    static readonly FolderFile file = new(FileName);
+    public static string FilePath => file.In(Application.persistentDataPath);
 
     public static int GetInt(string key, int defaultValue = 0)
     {

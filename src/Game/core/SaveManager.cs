@@ -29,19 +29,9 @@ public class SaveManager : Component
     /// <summary>Files written since start-up (diagnostics and tests).</summary>
     internal static int WriteCount { get; private set; }
 
-    public static string FilePath
-    {
-        get
-        {
-            // combined again only when the folder changes: every save reads it
-            var folder = AppInfo.PersistentDataPath;
-            var kept = keptPath;
-            if (kept == null || kept.Folder != folder) keptPath = kept = new KeptPath(folder, Path.Combine(folder, filename));
-            return kept.Path;
-        }
-    }
-    sealed record KeptPath(string Folder, string Path);
-    static KeptPath keptPath;
+    // every save reads it
+    static readonly FolderFile file = new(filename);
+    public static string FilePath => file.In(AppInfo.PersistentDataPath);
     public static string BackupPath => FilePath + ".bak";
 
     protected internal override void Awake()
