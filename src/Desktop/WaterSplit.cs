@@ -27,7 +27,11 @@ sealed unsafe class WaterSplit : IDisposable
     readonly ushort[] corners;
     readonly bool[] open;
     readonly bool[] fogFree;
-    float openFrom = float.NaN;
+    float openFrom = float.NaN, openScale, openBeach;
+    // What the last sort saw: the same again (a still camera) keeps its buckets.
+    Matrix4x4 sortedWorld;
+    Vector3 sortedCam;
+    float sortedReach = float.NaN;
 
     /// <summary>For a part of an indexed mesh (at most 65535 vertices).</summary>
     public WaterSplit(EMesh mesh, ReadOnlySpan<int> tris)
@@ -62,16 +66,19 @@ sealed unsafe class WaterSplit : IDisposable
     /// </summary>
     public void Sort(Matrix4x4 world, Vector3 camPos, bool fog, float fogStart, float shoreScale, float beach, float openFrom)
     {
-        if (openFrom != this.openFrom)
+        bool recut = openFrom != this.openFrom || shoreScale != openScale || beach != openBeach;
+        if (recut)
         {
-            this.openFrom = openFrom;
+            this.openFrom = openFrom; openScale = shoreScale; openBeach = beach;
             for (int t = 0; t < open.Length; t++)
             {
                 float s = MathF.Min(shore[corners[t * 3]], MathF.Min(shore[corners[t * 3 + 1]], shore[corners[t * 3 + 2]]));
                 open[t] = s * shoreScale - beach >= openFrom + Margin;
             }
         }
-        float reach = fogStart - Margin;
+        float reach = fog ? fogStart - Margin : float.PositiveInfinity;
+        if (!recut && reach == sortedReach && camPos == sortedCam && world == sortedWorld) return;
+        sortedReach = reach; sortedCam = camPos; sortedWorld = world;
         float reach2 = reach > 0f ? reach * reach : -1f;
         for (int i = 0; i < positions.Length; i++)
             fogFree[i] = !fog || Vector3.DistanceSquared(Vector3.Transform(positions[i], world), camPos) < reach2;
