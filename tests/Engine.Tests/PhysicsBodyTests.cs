@@ -248,6 +248,39 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void Solid_colliders_shown_for_the_first_time_in_play_allocate_nothing_and_block_rays()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        // Plates not yet bought: their ground and trees exist, inactive, from the level's start.
+        GameObject Plate(float x)
+        {
+            var plate = new GameObject("plate");
+            plate.SetActive(false);
+            for (int i = 0; i < 40; i++)
+            {
+                var piece = new GameObject("piece" + i);
+                piece.transform.SetParent(plate.transform, false);
+                piece.transform.position = new Vec3(x + (i % 8) * 2, 1, (i / 8) * 2);
+                if ((i & 1) == 0) piece.AddComponent<BoxCollider>().size = new Vec3(1, 2, 1);
+                else piece.AddComponent<CapsuleCollider>();
+            }
+            return plate;
+        }
+        var first = Plate(-20);
+        var second = Plate(10);
+        first.SetActive(true);   // the first purchase also fills the frame's lists
+        host.StepFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.SetActive(true);
+        host.StepFrames(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes");
+        Assert.True(Physics.Raycast(new Vec3(12, 5, 0), Vec3.down, out var hit, 10f));
+        Assert.Equal("piece1", hit.collider.name);
+    }
+
+    [Fact]
     public void Toggling_a_body_and_its_collider_off_and_on_allocates_nothing_after_warm_up()
     {
         using var host = new HeadlessHost();

@@ -16,7 +16,8 @@ public sealed class Runtime
 
     // Sized for a fully built world with its helpers, so buying does not grow them in play.
     readonly SlotList<Component> updates = new(4096), lates = new(1024), fixeds = new(1024);
-    List<Component> pendingStart = new(), startBatch = new();
+    // Swapped every round: both sized for a level's worth of first frames, so a purchase in play does not grow them.
+    List<Component> pendingStart = new(1024), startBatch = new(1024);
     readonly List<Component> batchQueue = new();
     int batchDepth;
     List<EngineObject> destroyQueue = new(), destroyBatch = new();

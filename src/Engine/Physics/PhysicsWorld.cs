@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
         for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
+        for (int i = 0; i < PooledGroundBodies; i++) freshGround.Push(NewGroundBody());
         Physics.MakeScratch();
     }
 
@@ -58,6 +59,24 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     RigidBody TakeBody(object owner)
     {
         var b = freshBodies.Count > 0 ? freshBodies.Pop() : NewBody();
+        b.Tag = owner;
+        return b;
+    }
+
+    /// <summary>Bodies of solid static colliders made up front, with room for the pieces lying on them: a plate bought in play, its trees and its buildings take one.</summary>
+    public const int PooledGroundBodies = 512;
+    readonly Stack<RigidBody> freshGround = new(PooledGroundBodies);
+
+    RigidBody NewGroundBody()
+    {
+        var b = NewBody();
+        PresizeBody(b, GroundContacts);
+        return b;
+    }
+
+    RigidBody TakeGroundBody(object owner)
+    {
+        var b = freshGround.Count > 0 ? freshGround.Pop() : NewGroundBody();
         b.Tag = owner;
         return b;
     }
@@ -369,11 +388,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var b = c.spareBody;
             c.spareBody = null;
-            if (b == null || b.World != world)
-            {
-                b = NewBody(); b.Tag = c;
-                if (!c.isTrigger) PresizeBody(b, GroundContacts);
-            }
+            if (b == null || b.World != world) b = c.isTrigger ? TakeBody(c) : TakeGroundBody(c);
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
@@ -382,7 +397,27 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             b.Orientation = (t.rotation * c.ShapeRotation).J();
             c.ownBody = b;
             c.lastChainSum = ChainSum(t);
+            if (!c.isTrigger) WakeAround(c.shape);
         }
+    }
+
+    readonly List<IDynamicTreeProxy> wakeScratch = new(64);
+
+    // A solid collider that appears wakes the bodies asleep against it: the library only looks for new
+    // touches of moving bodies, and a body taken from the pool was made long before.
+    void WakeAround(ColliderShape s)
+    {
+        var box = s.WorldBoundingBox;
+        wakeScratch.Clear();
+        var sink = new ProxySink { list = wakeScratch };
+        world.DynamicTree.Query(ref sink, in box);
+        for (int i = 0; i < wakeScratch.Count; i++)
+        {
+            if (wakeScratch[i] is not RigidBodyShape rs) continue;
+            var b = rs.RigidBody;
+            if (b != null && b.MotionType == MotionType.Dynamic && !b.IsActive) b.SetActivationState(true);
+        }
+        wakeScratch.Clear();
     }
 
     static void LocalPose(Collider c, Rigidbody rb, out JVector translation, out JMatrix orientation)
