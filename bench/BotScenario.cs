@@ -7,12 +7,14 @@ namespace Bench;
 /// <summary>
 /// The bot plays from a fresh save for at most two game hours and reports the game seconds at the first
 /// shop, plate, sawmill and upgrade hut, when the first sub-island is all built, when it sails to world 2
-/// and when it buys world 2's shop.
+/// and when it buys world 2's shop. Bytes allocated per frame are those of steady play; the voyage's world
+/// build and the new world's first three seconds are reported apart, in KB.
 /// </summary>
 static class BotScenario
 {
     public const string Name = "bot";
     const int MaxSeconds = 2 * 60 * 60;
+    const int LoadFrames = 180;
 
     /// <summary>Plays until every goal is reached, two game hours or <paramref name="frameLimit"/> frames (0: no limit);
     /// <paramref name="trace"/> prints what the bot is doing every ten game seconds.</summary>
@@ -34,20 +36,27 @@ static class BotScenario
             int max = frameLimit > 0 ? Math.Min(frameLimit, MaxSeconds * 60) : MaxSeconds * 60;
             var times = new double[max];
             GC.Collect();
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = new Stopwatch();
-            int n = 0;
+            int n = 0, loadLeft = 0, loadFrames = 0;
+            long steadyBytes = 0, loadBytes = 0;
+            var level = Level.Instance;
             while (n < max && !game.Goals.AllReached)
             {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 game.Frame();
                 times[n++] = sw.Elapsed.TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                // A world built (the voyage) is a load, not a steady frame: it and the new world's first three seconds count apart.
+                if (!ReferenceEquals(Level.Instance, level)) { level = Level.Instance; loadLeft = LoadFrames; }
+                if (loadLeft > 0) { loadLeft--; loadFrames++; loadBytes += bytes; }
+                else steadyBytes += bytes;
                 if (trace && n % 600 == 0) Console.WriteLine(game.Bot.Describe(game.PlaySeconds));
             }
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             Array.Sort(times, 0, n);
+            if (trace) Console.WriteLine($"steady bytes {steadyBytes} over {n - loadFrames} frames, load bytes {loadBytes} over {loadFrames}");
             if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy/collect/sail: " + string.Join(",", game.Bot.GoalFrames) + " walking " + game.Bot.WalkingFrames + " panels closed " + game.Bot.PanelsClosed);
-            Console.WriteLine(game.Goals.Line(times[n / 2], alloc / Math.Max(1, n)));
+            Console.WriteLine(game.Goals.Line(times[n / 2], steadyBytes / Math.Max(1, n - loadFrames), loadBytes / 1024));
             return 0;
         }
         finally

@@ -120,9 +120,9 @@ public sealed class BotMilestones
         return n > 0;
     }
 
-    public string Line(double frameMs, long allocPerFrame) => string.Format(CultureInfo.InvariantCulture,
-        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} boat_s={5} world2_shop_s={6} frame_ms={7:F4} alloc_bytes_per_frame={8}",
-        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), S(boat), S(world2Shop), frameMs, allocPerFrame);
+    public string Line(double frameMs, long allocPerFrame, long loadKb) => string.Format(CultureInfo.InvariantCulture,
+        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} boat_s={5} world2_shop_s={6} frame_ms={7:F4} alloc_bytes_per_frame={8} load_kb={9}",
+        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), S(boat), S(world2Shop), frameMs, allocPerFrame, loadKb);
 
     static string S(float seconds) => seconds < 0f ? "-1" : seconds.ToString("F1", CultureInfo.InvariantCulture);
 }

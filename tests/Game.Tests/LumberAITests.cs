@@ -157,6 +157,29 @@ public class LumberAITests
     }
 
     [Fact]
+    public void The_walkable_grid_is_sized_with_the_level_so_the_first_lumberjack_and_later_plates_allocate_none()
+    {
+        var island = new AiWorld.IslandPlan()
+            .Plate(0, 0)
+            .Plate(1, 0, false)
+            .Plate(2, 0, false, new Vec2(0f, 0f));
+        using var w = new AiWorld(island, r => r.progression.lumberCountLevel = 0);
+        Assert.Empty(w.Lumbers);
+        w.Host.StepFrames(5);
+        var far = Level.Instance.platformList.Find(p => p.positionCoordonate == new Vec2(2, 0));
+        var gap = Level.Instance.platformList.Find(p => p.positionCoordonate == new Vec2(1, 0));
+        gap.DoShowBuild(true);
+        far.DoShowBuild(true);
+        w.Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        IslandNavigation.Sync();
+        bool walkable = NavMesh.SamplePosition(far.transform.position, out _, 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(walkable);
+        Assert.True(allocated == 0, $"{allocated} bytes");
+    }
+
+    [Fact]
     public void Lumberjacks_keep_clear_of_each_other_and_of_the_player_and_give_way_when_blocked()
     {
         var island = new AiWorld.IslandPlan()

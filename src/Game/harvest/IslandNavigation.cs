@@ -16,11 +16,12 @@ public static class IslandNavigation
     static Runtime syncedRuntime;
     static int syncedFrame = -1;
     static Level reservedLevel;
-    static readonly List<Build> owners = new();
-    static readonly List<int> handles = new();
-    static readonly HashSet<Build> registered = new();
-    static readonly List<BoxCollider> boxScratch = new();
-    static readonly List<ResourceController> trees = new();
+    // Room for every plate and bridge of an island, and its trees, so a purchase grows none of them.
+    static readonly List<Build> owners = new(256);
+    static readonly List<int> handles = new(256);
+    static readonly HashSet<Build> registered = new(256);
+    static readonly List<BoxCollider> boxScratch = new(16);
+    static readonly List<ResourceController> trees = new(1024);
 
     /// <summary>The trees of the current level on active ground, in hierarchy order; refreshed when the area changes.</summary>
     public static List<ResourceController> Trees => trees;

@@ -79,6 +79,8 @@ public class Level : Component
         Init();
         // The house may have lowered a saved count above the maximum while it was restored.
         if (Save != null) lastCountLumberAI = Save.progression.lumberCountLevel;
+        // The walkable grid is sized with the level, not when the first lumberjack is bought.
+        IslandNavigation.Sync();
     }
 
     /// <summary>Restores and shows every build: built ones built, reachable ones buyable, locked ones registered.</summary>
