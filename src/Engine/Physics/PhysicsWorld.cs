@@ -42,6 +42,23 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < PooledBodies; i++) freshBodies.Push(NewBody());
         for (int i = 0; i < PooledGroundBodies; i++) freshGround.Push(NewGroundBody());
         Physics.MakeScratch();
+        WarmNarrowPhase();
+    }
+
+    static bool narrowPhaseWarm;
+
+    // The library's penetration solver makes its working buffers on its first deep contact (a character's
+    // first step onto the ground): made here, with the world, instead.
+    static void WarmNarrowPhase()
+    {
+        if (narrowPhaseWarm) return;
+        narrowPhaseWarm = true;
+        var a = new SupportPrimitives.Capsule(0.5f, 0.5f);
+        var b = new SupportPrimitives.Box(new JVector(1f, 1f, 1f));
+        var q = JQuaternion.Identity;
+        var pa = new JVector(0f, 0.5f, 0f);
+        var pb = JVector.Zero;
+        NarrowPhase.MprEpa(in a, in b, in q, in q, in pa, in pb, out _, out _, out _, out _, 0.02f);
     }
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
