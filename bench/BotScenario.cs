@@ -42,11 +42,10 @@ static class BotScenario
             var level = Level.Instance;
             while (n < max && !game.Goals.AllReached)
             {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 game.Frame();
                 times[n++] = sw.Elapsed.TotalMilliseconds;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                long bytes = game.StepBytes;
                 // A world built (the voyage) is a load, not a steady frame: it and the new world's first three seconds count apart.
                 if (!ReferenceEquals(Level.Instance, level)) { level = Level.Instance; loadLeft = LoadFrames; }
                 if (loadLeft > 0) { loadLeft--; loadFrames++; loadBytes += bytes; }

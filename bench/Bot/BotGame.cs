@@ -19,6 +19,8 @@ public sealed class BotGame : IDisposable
     /// <summary>Frames played since the game started.</summary>
     public int PlayFrames { get; private set; }
     public float PlaySeconds => PlayFrames * FrameTime;
+    /// <summary>Bytes the game allocated in the last frame's step (the bot's own work left out).</summary>
+    public long StepBytes { get; private set; }
 
     public BotGame(int width = 720, int height = 1280) : this(new HeadlessHost(), width, height) { }
 
@@ -59,7 +61,9 @@ public sealed class BotGame : IDisposable
     public void Frame()
     {
         Bot.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Host.Step();
+        StepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         PlayFrames++;
         Goals.Check(PlaySeconds);
     }

@@ -46,6 +46,13 @@ public class AnalyticsTests
         Assert.Contains(lines, l => l.EndsWith("\tprogression\tStart\tOnBoarding\tStartGame\t3"));
         Assert.Contains(lines, l => l.EndsWith("\tdesign\tRV:PopUp:Upgrades:OnFocus\t1.5"));
         Assert.Contains(lines, l => l.EndsWith("\tchannel\tself_World\tunlockWorld=2 x"));
+
+        // A design event made of parts, again and again: each is a line, and on Linux none leaves garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) AnalyticsManager.NewDesignEvent("RV:Objects:", "GoldenAxe", ":Suggested", 0f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(20, LogLines(data).Count(l => l.EndsWith("\tdesign\tRV:Objects:GoldenAxe:Suggested\t0")));
+        if (RawFile.Supported) Assert.True(allocated == 0, $"{allocated} bytes for 20 events");
     }
 
     [Fact]

@@ -71,8 +71,6 @@ public class BuildTests
         using var w = new HarvestWorld(island: island);
         var shop = Find("Shop");
         GiveCoins(w, 999);
-        // Counts below 1000 have one text each: made here, the measure holds only the buying itself.
-        for (int v = 0; v < 1000; v++) UnitPrefix.SetMetricPrefix(v);
         float delay = SaveManager.delayBetweenSaves;
         SaveManager.delayBetweenSaves = 1e9f;   // keep the file writes out of the measure
         try

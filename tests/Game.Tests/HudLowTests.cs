@@ -152,6 +152,16 @@ public class HudLowTests
         Assert.False(hud.goldenAxeButton.gameObject.activeSelf);
         g.Host.StepSeconds(wait + 1f, 0.1f); // the cool-down started again at the end of the offer
         Assert.True(hud.goldenAxeButton.gameObject.activeSelf);
+
+        // Round after round, the wait and the countdown reuse their routines.
+        g.Host.StepSeconds(duration + 0.5f, 0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Host.StepSeconds(wait + 1f, 0.1f);
+        Assert.True(hud.goldenAxeButton.gameObject.activeSelf);
+        g.Host.StepSeconds(duration + 0.5f, 0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(hud.goldenAxeButton.gameObject.activeSelf);
+        Assert.True(allocated == 0, $"{allocated} bytes over a round");
     }
 
     [Fact]

@@ -102,8 +102,11 @@ public class SaveWriterTests
                 Assert.True(SaveFile.Write(record, path));
             }
             long perWrite = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
-            // the file handle the system hands out is the one object a write may leave behind
-            Assert.True(perWrite <= 256, $"{perWrite} bytes per write");
+            // Linux writes and renames straight through the C library; elsewhere the system's file
+            // handle is the one object a write may leave behind.
+            Assert.True(RawFile.Supported ? perWrite == 0 : perWrite <= 256, $"{perWrite} bytes per write");
+            Assert.True(File.Exists(path + ".bak"));
+            Assert.False(File.Exists(path + ".tmp"));
             Assert.Equal(record.progression.coins, SaveContainer.Load(path).progression.coins);
         }
         finally { Directory.Delete(folder, true); }

@@ -216,8 +216,13 @@ public static class ChannelEventLog
 
     public static void Write(string line) => Write(line.AsSpan());
 
+    // The log's path as the C library takes it, for the appends that go straight through it.
+    static RawPath rawFile;
+
     static void Append(string file, int count)
     {
+        rawFile = RawPath.For(file, rawFile);
+        if (RawFile.Append(rawFile, bytes.AsSpan(0, count))) return;
         using var h = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         RandomAccess.Write(h, bytes.AsSpan(0, count), RandomAccess.GetLength(h));
     }

@@ -39,6 +39,7 @@ public class GameManager : Component
         Instance = this;
         DontDestroyOnLoad(gameObject);
         Tweens.SetTweensCapacity(200, 350);
+        UnitPrefix.WarmSmallCounts();
     }
 
     protected internal override void Start()

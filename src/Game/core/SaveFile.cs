@@ -44,9 +44,16 @@ internal static class SaveFile
     /// <summary>Opens the temporary file as a stream instead of the plain handle the game writes through (tests use it to fail a write).</summary>
     internal static Func<string, Stream> OpenTemp;
 
-    // The paths next to the last file written, kept so a save does not build them again.
-    sealed record Beside(string Path, string Temp, string Backup, string Folder);
-    static Beside beside;
+    // The paths next to the last file written, kept so a save does not build them again (one per thread:
+    // saves to other files on other threads do not push them out).
+    sealed record Beside(string Path, string Temp, string Backup, string Folder)
+    {
+        // The same paths as the C library takes them, for the writes that go straight through it.
+        public readonly RawPath RawPath = new(Path), RawTemp = new(Temp), RawBackup = new(Backup);
+        // The folder was there at the last write.
+        public bool FolderSeen;
+    }
+    [ThreadStatic] static Beside beside;
 
     static Beside PathsBeside(string path)
     {
@@ -94,7 +101,7 @@ internal static class SaveFile
             var paths = PathsBeside(path);
             tmp = paths.Temp;
             var dir = paths.Folder;
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            if (!paths.FolderSeen && !string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
             // The writer's buffer is shared: one write at a time.
             lock (writer)
             {
@@ -106,6 +113,21 @@ internal static class SaveFile
                     return false;
                 }
                 var open = OpenTemp;
+                if (open == null && RawFile.WriteAll(paths.RawTemp, bytes))
+                {
+                    // Straight through the C library: no handle object. Should it refuse, the managed
+                    // calls below run and tell why.
+                    bool replaced = RawFile.Exists(paths.RawPath)
+                        ? RawFile.Replace(paths.RawTemp, paths.RawPath, paths.RawBackup)
+                        : RawFile.Move(paths.RawTemp, paths.RawPath);
+                    if (replaced) { paths.FolderSeen = true; return true; }
+                }
+                if (paths.FolderSeen)
+                {
+                    // removed since the last write, perhaps
+                    paths.FolderSeen = false;
+                    if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                }
                 if (open == null)
                 {
                     // a handle and no stream around it: the periodic write makes no garbage beyond the handle

@@ -19,6 +19,13 @@ public static class UnitPrefix
         return Engine.TextCache.Get(buffer[..WriteMetricPrefix(_value, buffer)]);
     }
 
+    /// <summary>Makes the texts of the counts below 1000 (prices, stocks, the first coins) at the game's start, so
+    /// a counter showing one for the first time in play allocates nothing.</summary>
+    public static void WarmSmallCounts()
+    {
+        for (int v = 0; v < 1000; v++) SetMetricPrefix(v);
+    }
+
     /// <summary>Longest text <see cref="WriteMetricPrefix"/> writes.</summary>
     public const int MaxChars = 48;
 

@@ -162,14 +162,72 @@ public class ScreenHUDLow : ScreenUI
     {
         DisableLimitedOfferButton(GoldenAxe);
         if (cooldownLimitedOfferSequence != null) StopCoroutine(cooldownLimitedOfferSequence);
-        cooldownLimitedOfferSequence = StartCoroutine(CooldownLimitedOffer());
+        offerCooldown ??= new OfferCooldown(this);
+        cooldownLimitedOfferSequence = StartCoroutine(offerCooldown.Begin(), cooldownHandle);
+        cooldownHandle = cooldownLimitedOfferSequence;
     }
 
-    IEnumerator CooldownLimitedOffer()
+    // The offer's wait and countdown come round all game long: one routine object and one handle each, reused.
+    OfferCooldown offerCooldown;
+    OfferCountdown offerCountdown;
+    Coroutine cooldownHandle, countdownHandle;
+
+    /// <summary>Waits the time between offers, then shows the golden-axe offer.</summary>
+    sealed class OfferCooldown : IEnumerator
     {
-        if (!DVR.SHOWLIMITEDOFFERGOLDENAXE) yield break;
-        yield return new WaitForSeconds(RemoteManager.timeBetweenLimitedOffer);
-        EnableLimitedOfferButton(GoldenAxe);
+        readonly ScreenHUDLow hud;
+        readonly WaitForSeconds wait = new(0f);
+        int step;
+
+        public OfferCooldown(ScreenHUDLow _hud) { hud = _hud; }
+        public OfferCooldown Begin() { step = 0; return this; }
+        public object Current => step == 1 ? wait : null;
+        public void Reset() => step = 0;
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                if (!DVR.SHOWLIMITEDOFFERGOLDENAXE) { step = 2; return false; }
+                wait.seconds = RemoteManager.timeBetweenLimitedOffer;
+                step = 1;
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                hud.EnableLimitedOfferButton(GoldenAxe);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Runs the offer's time bar down, then hides the offer and waits for the next.</summary>
+    sealed class OfferCountdown : IEnumerator
+    {
+        readonly ScreenHUDLow hud;
+        string bonusName;
+        float t;
+
+        public OfferCountdown(ScreenHUDLow _hud) { hud = _hud; }
+        public OfferCountdown Begin(string _bonusName) { bonusName = _bonusName; t = 0f; return this; }
+        public object Current => null;
+        public void Reset() => t = 0f;
+
+        public bool MoveNext()
+        {
+            if (t < 1f)
+            {
+                float duration = GameManager.Instance != null ? GameManager.Instance.gameBalancing.durationLimitedOffer : 15f;
+                t += Time.deltaTime / duration;
+                if (hud.goldenAxeDurationImage != null) hud.goldenAxeDurationImage.fillAmount = 1f - t;
+                return true;
+            }
+            hud.durationLimitedOfferSequence = null;
+            hud.DisableLimitedOfferButton(bonusName);
+            hud.PlayCooldownLimitedOffer();
+            return false;
+        }
     }
 
     public void EnableLimitedOfferButton(string bonusName)
@@ -183,23 +241,10 @@ public class ScreenHUDLow : ScreenUI
         if (bonusName == GoldenAxe)
         {
             if (durationLimitedOfferSequence != null) StopCoroutine(durationLimitedOfferSequence);
-            durationLimitedOfferSequence = StartCoroutine(LimitedOfferCountdown(bonusName));
+            offerCountdown ??= new OfferCountdown(this);
+            durationLimitedOfferSequence = StartCoroutine(offerCountdown.Begin(bonusName), countdownHandle);
+            countdownHandle = durationLimitedOfferSequence;
         }
-    }
-
-    IEnumerator LimitedOfferCountdown(string bonusName)
-    {
-        float t = 0f;
-        while (t < 1f)
-        {
-            float duration = GameManager.Instance != null ? GameManager.Instance.gameBalancing.durationLimitedOffer : 15f;
-            t += Time.deltaTime / duration;
-            if (goldenAxeDurationImage != null) goldenAxeDurationImage.fillAmount = 1f - t;
-            yield return null;
-        }
-        durationLimitedOfferSequence = null;
-        DisableLimitedOfferButton(bonusName);
-        PlayCooldownLimitedOffer();
     }
 
     public void DisableLimitedOfferButton(string bonusName)

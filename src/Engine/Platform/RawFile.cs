@@ -1,0 +1,106 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// A path kept as the C library takes it (UTF-8, ending in a zero), made once for a path that is
+/// written again and again.
+/// </summary>
+public sealed class RawPath
+{
+    public readonly string Path;
+    internal readonly byte[] Bytes;
+
+    public RawPath(string path)
+    {
+        Path = path;
+        Bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+        Encoding.UTF8.GetBytes(path, Bytes);
+    }
+
+    /// <summary><paramref name="kept"/> when it names <paramref name="path"/>, else a new one.</summary>
+    public static RawPath For(string path, RawPath kept) => kept != null && ReferenceEquals(kept.Path, path) ? kept : new RawPath(path);
+}
+
+/// <summary>
+/// Whole-file writes, appends and renames straight through the C library on Linux: no handle object
+/// per write, so the periodic save and the analytics log make no garbage. Each call returns false
+/// when it could not do its work (or on other systems); the caller then goes the managed way, which
+/// reports the error.
+/// </summary>
+public static unsafe class RawFile
+{
+    public static bool Supported { get; } = OperatingSystem.IsLinux();
+
+    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+    const int F_OK = 0;
+    const int Mode = 0x1B6; // 0666, less the process's umask, as the managed calls make files
+
+    [DllImport("libc", EntryPoint = "open")] static extern int Open(byte* path, int flags, int mode);
+    [DllImport("libc", EntryPoint = "write")] static extern nint Write(int fd, byte* buffer, nint count);
+    [DllImport("libc", EntryPoint = "fsync")] static extern int FSync(int fd);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+    [DllImport("libc", EntryPoint = "rename")] static extern int Rename(byte* from, byte* to);
+    [DllImport("libc", EntryPoint = "link")] static extern int Link(byte* from, byte* to);
+    [DllImport("libc", EntryPoint = "unlink")] static extern int Unlink(byte* path);
+    [DllImport("libc", EntryPoint = "access")] static extern int Access(byte* path, int mode);
+
+    /// <summary>Writes <paramref name="data"/> as the whole file, flushed to the disk.</summary>
+    public static bool WriteAll(RawPath path, ReadOnlySpan<byte> data) => WriteOpen(path, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, data, true);
+
+    /// <summary>Adds <paramref name="data"/> at the end of the file, made if missing.</summary>
+    public static bool Append(RawPath path, ReadOnlySpan<byte> data) => WriteOpen(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, data, false);
+
+    static bool WriteOpen(RawPath path, int flags, ReadOnlySpan<byte> data, bool flush)
+    {
+        if (!Supported) return false;
+        int fd;
+        fixed (byte* p = path.Bytes) fd = Open(p, flags, Mode);
+        if (fd < 0) return false;
+        bool ok = true;
+        fixed (byte* d = data)
+        {
+            nint done = 0;
+            while (done < data.Length)
+            {
+                nint n = Write(fd, d + done, data.Length - done);
+                if (n <= 0) { ok = false; break; }
+                done += n;
+            }
+        }
+        if (ok && flush && FSync(fd) != 0) ok = false;
+        if (Close(fd) != 0) ok = false;
+        return ok;
+    }
+
+    public static bool Exists(RawPath path)
+    {
+        if (!Supported) return File.Exists(path.Path);
+        fixed (byte* p = path.Bytes) return Access(p, F_OK) == 0;
+    }
+
+    /// <summary>Puts <paramref name="source"/> in the place of <paramref name="target"/>, which stays as
+    /// <paramref name="backup"/> (an older backup goes).</summary>
+    public static bool Replace(RawPath source, RawPath target, RawPath backup)
+    {
+        if (!Supported) return false;
+        fixed (byte* s = source.Bytes)
+        fixed (byte* t = target.Bytes)
+        fixed (byte* b = backup.Bytes)
+        {
+            Unlink(b);
+            if (Link(t, b) != 0) return false;
+            return Rename(s, t) == 0;
+        }
+    }
+
+    /// <summary>Renames <paramref name="source"/> to <paramref name="target"/>.</summary>
+    public static bool Move(RawPath source, RawPath target)
+    {
+        if (!Supported) return false;
+        fixed (byte* s = source.Bytes)
+        fixed (byte* t = target.Bytes)
+            return Rename(s, t) == 0;
+    }
+}
