@@ -85,6 +85,37 @@ public class SaveWriterTests
     }
 
     [Fact]
+    public void A_save_keeps_the_last_file_as_backup_and_makes_its_folder_again_when_it_is_gone()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "timber-save-folder", Guid.NewGuid().ToString("N"), "data 数据");
+        try
+        {
+            string path = Path.Combine(folder, "save.xml");
+            var record = Rich("first");
+            Assert.True(SaveFile.Write(record, path));
+            record.progression.coins = 777;
+            Assert.True(SaveFile.Write(record, path));
+            Assert.Equal(777, SaveContainer.Load(path).progression.coins);
+            Assert.NotEqual(777, SaveContainer.Load(path + ".bak").progression.coins);
+
+            Directory.Delete(folder, true);
+            record.progression.coins = 888;
+            Assert.True(SaveFile.Write(record, path));
+            Assert.Equal(888, SaveContainer.Load(path).progression.coins);
+
+            // A folder where the file should be: the write fails, says so, leaves nothing behind and the backup as it was.
+            record.progression.coins = 999;
+            Assert.True(SaveFile.Write(record, path));
+            File.Delete(path);
+            Directory.CreateDirectory(path);
+            Assert.False(SaveFile.Write(record, path));
+            Assert.False(File.Exists(path + ".tmp"));
+            Assert.Equal(888, SaveContainer.Load(path + ".bak").progression.coins);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(folder)!, true); }
+    }
+
+    [Fact]
     public void Saving_the_record_again_to_its_file_allocates_almost_nothing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "timber-save-alloc", Guid.NewGuid().ToString("N"));

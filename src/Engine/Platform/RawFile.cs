@@ -34,7 +34,6 @@ public static unsafe class RawFile
     public static bool Supported { get; } = OperatingSystem.IsLinux();
 
     const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
-    const int F_OK = 0;
     const int Mode = 0x1B6; // 0666, less the process's umask, as the managed calls make files
 
     [DllImport("libc", EntryPoint = "open")] static extern int Open(byte* path, int flags, int mode);
@@ -44,7 +43,6 @@ public static unsafe class RawFile
     [DllImport("libc", EntryPoint = "rename")] static extern int Rename(byte* from, byte* to);
     [DllImport("libc", EntryPoint = "link")] static extern int Link(byte* from, byte* to);
     [DllImport("libc", EntryPoint = "unlink")] static extern int Unlink(byte* path);
-    [DllImport("libc", EntryPoint = "access")] static extern int Access(byte* path, int mode);
 
     /// <summary>Writes <paramref name="data"/> as the whole file, flushed to the disk.</summary>
     public static bool WriteAll(RawPath path, ReadOnlySpan<byte> data) => WriteOpen(path, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, data, true);
@@ -74,14 +72,8 @@ public static unsafe class RawFile
         return ok;
     }
 
-    public static bool Exists(RawPath path)
-    {
-        if (!Supported) return File.Exists(path.Path);
-        fixed (byte* p = path.Bytes) return Access(p, F_OK) == 0;
-    }
-
-    /// <summary>Puts <paramref name="source"/> in the place of <paramref name="target"/>, which stays as
-    /// <paramref name="backup"/> (an older backup goes).</summary>
+    /// <summary>Puts <paramref name="source"/> in the place of <paramref name="target"/>, an existing file, which
+    /// stays as <paramref name="backup"/> (an older backup goes).</summary>
     public static bool Replace(RawPath source, RawPath target, RawPath backup)
     {
         if (!Supported) return false;

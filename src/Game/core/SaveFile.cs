@@ -117,7 +117,7 @@ internal static class SaveFile
                 {
                     // Straight through the C library: no handle object. Should it refuse, the managed
                     // calls below run and tell why.
-                    bool replaced = RawFile.Exists(paths.RawPath)
+                    bool replaced = File.Exists(path)
                         ? RawFile.Replace(paths.RawTemp, paths.RawPath, paths.RawBackup)
                         : RawFile.Move(paths.RawTemp, paths.RawPath);
                     if (replaced) { paths.FolderSeen = true; return true; }
