@@ -180,6 +180,31 @@ public class LumberAITests
     }
 
     [Fact]
+    public void The_island_builds_its_lumberjacks_to_come_asleep_and_a_raised_count_wakes_one_that_goes_to_work()
+    {
+        var island = new AiWorld.IslandPlan()
+            .Plate(0, 0)
+            .Plate(0, 1, true, new Vec2(-3f, 0f), new Vec2(3f, 0f));
+        using var w = new AiWorld(island, r => r.progression.lumberCountLevel = 1);
+        w.ParkPlayer(FarAway);
+        int max = w.Balancing.maxCountAI;
+        Assert.Single(w.Lumbers);
+        Assert.Equal(max - 1, w.House.SpareLumberCount);
+        Assert.DoesNotContain(Level.Instance.GetComponentsInChildren<LumberAI>(false), ai => !w.Lumbers.Contains(ai));
+
+        w.Save.progression.lumberCountLevel = 2;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Level.Instance.SetUpgradeBuildsInfos();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, w.Lumbers.Count);
+        Assert.Equal(max - 2, w.House.SpareLumberCount);
+        Assert.True(allocated < 1024, $"{allocated} bytes to wake a lumberjack");
+
+        var woken = w.Lumbers[1];
+        Assert.True(w.Until(() => woken.resourceStock > 0 || woken.resourceTarget != null && woken.resourceTarget.isBroken, 60f), "the woken lumberjack chops");
+    }
+
+    [Fact]
     public void Lumberjacks_keep_clear_of_each_other_and_of_the_player_and_give_way_when_blocked()
     {
         var island = new AiWorld.IslandPlan()

@@ -70,13 +70,64 @@ public class BuildResourceStockAI : Build
         return n;
     }
 
-    /// <summary>Spawns one AI lumberjack under the level; it moves onto its home point on its first frame.</summary>
+    // Lumberjacks built while the island loads and kept asleep under it: a purchase that brings one
+    // (the house, the count upgrade) wakes one instead of building it in play.
+    readonly List<GameObject> spareLumbers = new(16);
+    Level spareLevel;
+
+    /// <summary>Builds, asleep under <paramref name="_level"/>, the lumberjacks it may still employ (up to the count upgrade's maximum).</summary>
+    public void PrepareLumberAI(Level _level)
+    {
+        if (agentTemplate == null || _level == null) return;
+        // The last island's went with it.
+        if (!ReferenceEquals(spareLevel, _level)) { spareLumbers.Clear(); spareLevel = _level; }
+        var gb = Balancing;
+        if (gb == null) return;
+        int wanted = gb.maxCountAI - CountWorking() - spareLumbers.Count;
+        for (int i = 0; i < wanted; i++)
+        {
+            var go = agentTemplate.Instantiate(_level.transform, Vec3.zero, Quat.identity);
+            go.SetActive(false);
+            spareLumbers.Add(go);
+        }
+    }
+
+    /// <summary>The island goes, its sleeping lumberjacks with it: let go of them.</summary>
+    public void ForgetSpareLumberAI(Level _level)
+    {
+        if (!ReferenceEquals(spareLevel, _level)) return;
+        spareLumbers.Clear();
+        spareLevel = null;
+    }
+
+    GameObject TakeSpareLumber(Level _level)
+    {
+        if (!ReferenceEquals(spareLevel, _level)) return null;
+        while (spareLumbers.Count > 0)
+        {
+            var go = spareLumbers[spareLumbers.Count - 1];
+            spareLumbers.RemoveAt(spareLumbers.Count - 1);
+            if (go != null && go.transform.parent == _level.transform) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Lumberjacks built ahead and still asleep on the current island.</summary>
+    public int SpareLumberCount => spareLumbers.Count;
+
+    /// <summary>Puts one AI lumberjack to work under the level (a sleeping one if the level has one); it moves onto its home point on its first frame.</summary>
     public void InstantiateLumberAI()
     {
         var level = Level.Instance;
         if (agentTemplate == null || level == null) return;
         var rotation = spawnAgentTarget != null ? spawnAgentTarget.rotation : Quat.identity;
-        var go = agentTemplate.Instantiate(level.transform, Vec3.zero, rotation);
+        var go = TakeSpareLumber(level);
+        if (go != null)
+        {
+            go.transform.SetPositionAndRotation(Vec3.zero, rotation);
+            go.SetActive(true);
+        }
+        else go = agentTemplate.Instantiate(level.transform, Vec3.zero, rotation);
         var ai = go.GetComponentInChildren<LumberAI>(true);
         if (ai == null) return;
         ai.homeTarget = spawnAgentTarget;

@@ -53,6 +53,8 @@ public class Level : Component
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        var house = ResourceManager.Instance != null ? ResourceManager.Instance.singleBuildResourceStockAI : null;
+        if (house != null) house.ForgetSpareLumberAI(this);
         var player = Player.Instance;
         // A tour cut short by a world change must not leave the player frozen.
         if (cameraTour != null && player != null)
@@ -79,8 +81,10 @@ public class Level : Component
         Init();
         // The house may have lowered a saved count above the maximum while it was restored.
         if (Save != null) lastCountLumberAI = Save.progression.lumberCountLevel;
-        // The walkable grid is sized with the level, not when the first lumberjack is bought.
+        // The walkable grid and the lumberjacks to come are made with the level, not when they are bought.
         IslandNavigation.Sync();
+        var house = ResourceManager.Instance != null ? ResourceManager.Instance.singleBuildResourceStockAI : null;
+        if (house != null) house.PrepareLumberAI(this);
     }
 
     /// <summary>Restores and shows every build: built ones built, reachable ones buyable, locked ones registered.</summary>
