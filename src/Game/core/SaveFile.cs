@@ -50,8 +50,6 @@ internal static class SaveFile
     {
         // The same paths as the C library takes them, for the writes that go straight through it.
         public readonly RawPath RawPath = new(Path), RawTemp = new(Temp), RawBackup = new(Backup);
-        // The folder was there at the last write.
-        public bool FolderSeen;
     }
     [ThreadStatic] static Beside beside;
 
@@ -101,7 +99,7 @@ internal static class SaveFile
             var paths = PathsBeside(path);
             tmp = paths.Temp;
             var dir = paths.Folder;
-            if (!paths.FolderSeen && !string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
             // The writer's buffer is shared: one write at a time.
             lock (writer)
             {
@@ -120,13 +118,7 @@ internal static class SaveFile
                     bool replaced = File.Exists(path)
                         ? RawFile.Replace(paths.RawTemp, paths.RawPath, paths.RawBackup)
                         : RawFile.Move(paths.RawTemp, paths.RawPath);
-                    if (replaced) { paths.FolderSeen = true; return true; }
-                }
-                if (paths.FolderSeen)
-                {
-                    // removed since the last write, perhaps
-                    paths.FolderSeen = false;
-                    if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                    if (replaced) return true;
                 }
                 if (open == null)
                 {
