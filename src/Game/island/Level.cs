@@ -50,10 +50,13 @@ public class Level : Component
 
     protected internal override void Awake() => Instance = this;
 
+    // The lumber house, shared by every island.
+    static BuildResourceStockAI House => ResourceManager.Instance != null ? ResourceManager.Instance.singleBuildResourceStockAI : null;
+
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        var house = ResourceManager.Instance != null ? ResourceManager.Instance.singleBuildResourceStockAI : null;
+        var house = House;
         if (house != null) house.ForgetSpareLumberAI(this);
         var player = Player.Instance;
         // A tour cut short by a world change must not leave the player frozen.
@@ -83,7 +86,7 @@ public class Level : Component
         if (Save != null) lastCountLumberAI = Save.progression.lumberCountLevel;
         // The walkable grid and the lumberjacks to come are made with the level, not when they are bought.
         IslandNavigation.Sync();
-        var house = ResourceManager.Instance != null ? ResourceManager.Instance.singleBuildResourceStockAI : null;
+        var house = House;
         if (house != null) house.PrepareLumberAI(this);
     }
 
@@ -306,7 +309,7 @@ public class Level : Component
 
         var save = Save;
         int count = save != null ? save.progression.lumberCountLevel : lastCountLumberAI;
-        var house = ResourceManager.Instance != null ? ResourceManager.Instance.singleBuildResourceStockAI : null;
+        var house = House;
         if (house != null && house.state == Build.eState.Built)
         {
             if (lastCountLumberAI < count) house.InstantiateLumberAI();
