@@ -31,7 +31,8 @@ public sealed class RawPath
 /// </summary>
 public static unsafe class RawFile
 {
-    public static bool Supported { get; } = OperatingSystem.IsLinux();
+    /// <summary>Linux, and the C library found (a failed look-up turns it off for good).</summary>
+    public static bool Supported { get; private set; } = OperatingSystem.IsLinux();
 
     const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
     const int Mode = 0x1B6; // 0666, less the process's umask, as the managed calls make files
@@ -53,6 +54,19 @@ public static unsafe class RawFile
     static bool WriteOpen(RawPath path, int flags, ReadOnlySpan<byte> data, bool flush)
     {
         if (!Supported) return false;
+        try { return WriteOpenRaw(path, flags, data, flush); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Unsupported(e); }
+    }
+
+    static bool Unsupported(Exception e)
+    {
+        Supported = false;
+        Log.Warning($"Files: the C library's calls are not available ({e.Message}); writing through the managed calls.");
+        return false;
+    }
+
+    static bool WriteOpenRaw(RawPath path, int flags, ReadOnlySpan<byte> data, bool flush)
+    {
         int fd;
         fixed (byte* p = path.Bytes) fd = Open(p, flags, Mode);
         if (fd < 0) return false;
@@ -77,6 +91,12 @@ public static unsafe class RawFile
     public static bool Replace(RawPath source, RawPath target, RawPath backup)
     {
         if (!Supported) return false;
+        try { return ReplaceRaw(source, target, backup); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Unsupported(e); }
+    }
+
+    static bool ReplaceRaw(RawPath source, RawPath target, RawPath backup)
+    {
         fixed (byte* s = source.Bytes)
         fixed (byte* t = target.Bytes)
         fixed (byte* b = backup.Bytes)
@@ -91,6 +111,12 @@ public static unsafe class RawFile
     public static bool Move(RawPath source, RawPath target)
     {
         if (!Supported) return false;
+        try { return MoveRaw(source, target); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Unsupported(e); }
+    }
+
+    static bool MoveRaw(RawPath source, RawPath target)
+    {
         fixed (byte* s = source.Bytes)
         fixed (byte* t = target.Bytes)
             return Rename(s, t) == 0;
