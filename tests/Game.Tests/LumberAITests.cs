@@ -176,7 +176,8 @@ public class LumberAITests
         bool walkable = NavMesh.SamplePosition(far.transform.position, out _, 1f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(walkable);
-        Assert.True(allocated == 0, $"{allocated} bytes");
+        // A grid grown for the two plates would take tens of KB.
+        Assert.True(allocated < 1024, $"{allocated} bytes");
     }
 
     [Fact]

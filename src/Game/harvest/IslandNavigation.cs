@@ -20,7 +20,7 @@ public static class IslandNavigation
     static readonly List<Build> owners = new(256);
     static readonly List<int> handles = new(256);
     static readonly HashSet<Build> registered = new(256);
-    static readonly List<BoxCollider> boxScratch = new(16);
+    static readonly List<BoxCollider> boxScratch = new(128);
     static readonly List<ResourceController> trees = new(1024);
 
     /// <summary>The trees of the current level on active ground, in hierarchy order; refreshed when the area changes.</summary>
