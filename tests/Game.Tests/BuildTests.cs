@@ -156,6 +156,26 @@ public class BuildTests
         Assert.InRange(firstSeenAt[2], 20, 24);
     }
 
+    // Speed 10, acceleration 2^(island + 3): two seconds in the zone pay 10 x 2 + a x 2^2 / 2.
+    [Theory]
+    [InlineData(0, 36)]
+    [InlineData(1, 52)]
+    [InlineData(2, 84)]
+    public void The_price_falls_faster_on_later_islands(int levelIndex, long paidInTwoSeconds)
+    {
+        var island = new TestIsland { levelIndex = levelIndex }.Plate(0, 0, active: true).With(Shop(price: 10_000)).Template();
+        using var w = new HarvestWorld(island: island, balance: b => { b.speedToBuy = 10f; b.buyAcceleration = 2f; });
+        var shop = Find("Shop");
+        GiveCoins(w, 10_000);
+        w.Player.Teleport(ShopAt + new Vec3(0f, 0.5f, 0f));
+        for (int f = 0; f < 30 && !shop.IsBuying; f++) w.Frames(1);
+        Assert.True(shop.IsBuying);
+        long start = shop.currentPrice;
+        w.Frames(120);
+        Assert.InRange(start - shop.currentPrice, paidInTwoSeconds - 2, paidInTwoSeconds + 2);
+        Assert.Equal(shop.currentPrice, w.Ledger.coinCount);   // a purse of the price pays exactly what fell
+    }
+
     [Theory]
     [InlineData(3, 5, 0, true)]
     [InlineData(3, 3, 0, true)]

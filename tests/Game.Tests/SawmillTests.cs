@@ -50,6 +50,21 @@ public class SawmillTests
         Assert.Equal((50L, 50L, 2f, true), (Record.count, Record.maxGeneration, Record.speedGeneration, Record.canRewardOffline));
     }
 
+    [Fact]
+    public void Slow_frames_that_make_many_pieces_at_once_stop_the_stock_at_its_capacity()
+    {
+        using var w = World(rate: 100f, capacity: 50);
+        long highest = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            w.Host.Step(0.3f);   // 30 pieces a frame
+            highest = Math.Max(highest, Math.Max(Mill.resourceCount, Record.count));
+        }
+        Assert.Equal(50L, highest);
+        Assert.Equal("50 / 50", Mill.capacityText.text);
+        Assert.False(Mill.IsProducing);
+    }
+
     [Theory]
     [InlineData(3L, 10f, 3, 3L)]
     [InlineData(200L, 100f, 10, 200L)]
