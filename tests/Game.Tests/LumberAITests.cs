@@ -113,6 +113,8 @@ public class LumberAITests
         Assert.Equal(100L, w.House.resourceCount);
         Assert.True(ai.moveToStockBuild);
         Assert.True(Flat(ai.transform.position, w.House.buildActionTrigger.transform.position) < 2.5f);
+        // It waits standing, not setting off again every frame and walking on the spot.
+        Assert.False(ai.animator.GetBool("isWalking"));
 
         // The player takes the stock; the lumberjack unloads the rest.
         w.House.EntryBuildAction();
