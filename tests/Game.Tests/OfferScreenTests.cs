@@ -104,6 +104,30 @@ public class OfferScreenTests
         Assert.True(ButtonOn(g, "GoldenAxeScreen", "SkipButton").gameObject.activeInHierarchy);
     }
 
+    [Fact]
+    public void The_bridge_reward_leaves_a_drop_lying_on_the_ground_where_it_lies()
+    {
+        using var g = new WholeGame(channel: c => c.RewardedSeconds = 1f);
+        var player = Player.Instance;
+        var drop = (ResourceDrop)PoolManager.Instance.GetFromPool("GreatAxe");
+        drop.transform.position = player.transform.position + new Vec3(4f, 0.3f, 0f);
+        drop.platform = Level.Instance.GetComponentInChildren<Platform>();
+        drop.PlayResourceControllerDrop();
+        g.Seconds(1.5f);
+        Assert.False(g.IsShown("GreatAxeScreen"));
+        var lying = drop.transform.position;
+        player.currentResourceDrop = drop;
+
+        ScreenSpecialDrop.Instance.ShowScreenSpecialDrop(true, "GoldenAxeScreen", true);
+        g.Click(ButtonOn(g, "GoldenAxeScreen", "VideoButton"));
+        g.Seconds(2.5f);
+        Assert.False(g.IsShown("GoldenAxeScreen"));
+        Assert.NotNull(player.currentGoldenAxe);
+        Assert.False(drop.isAttracted);
+        Assert.True(drop.gameObject.activeInHierarchy);
+        Assert.True(Vec3.Distance(lying, drop.transform.position) < 0.05f);
+    }
+
     /// <summary>A saved sawmill stock written an hour before this start.</summary>
     static Action<string> OfflineStock(long count) => folder =>
     {
