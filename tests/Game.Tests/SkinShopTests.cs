@@ -115,4 +115,49 @@ public class SkinShopTests
         g.Seconds(2f);
         Assert.Equal(tools.array[page], tools.scrollRect.horizontalNormalizedPosition, 2);
     }
+    [Fact]
+    public void A_failed_video_is_not_counted_toward_the_card()
+    {
+        using var g = OpenShop();
+        var fireAxe = Card("消防斧");
+        g.Click(fireAxe.Btn_AdsVideo);
+        g.Click(WholeGame.Find<Button>(DesktopAdView.Current.ViewOf("shop_mfzs"), DesktopAdView.CloseButtonName));
+        g.Seconds(0.5f);
+        Assert.Equal(0, PlayerPrefs.GetInt("island_shopIdWeapon_1"));
+        Assert.False(fireAxe.isGet);
+        Assert.Equal("0/1", fireAxe.Txt_videoNum.text);
+    }
+
+    [Fact]
+    public void The_equipped_skin_is_worn_again_after_a_restart()
+    {
+        string kept = Path.Combine(Path.GetTempPath(), "timber-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = OpenShop())
+            {
+                PlayerPrefs.SetInt("island_shopIdSkin_5", 5);
+                Card("大海贼").RefreshItem();
+                ShopPanel.Instance.RefreshItem(ShopType.Skin, 5);
+                Assert.Equal(5, ShopPanel.Instance.skinUseId);
+                CopyFolder(g.Data.Folder, kept);
+            }
+            using var again = new WholeGame(dataFolder: f => CopyFolder(kept, f));
+            Assert.Equal(5, ShopPanel.Instance.skinUseId);
+            Assert.True(Player.Instance.transform.Find("hat_lufei").gameObject.activeSelf);
+            again.Click(WholeGame.Find<Button>(again.Ui.hudLowScreen.transform, "ShopButton"));
+            Assert.True(Card("大海贼").isUse);
+            Assert.False(Card("基础皮肤").isUse);
+        }
+        finally
+        {
+            if (Directory.Exists(kept)) Directory.Delete(kept, true);
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
 }
