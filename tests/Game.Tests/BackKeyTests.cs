@@ -213,6 +213,43 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void A_changed_volume_reaches_the_file_by_itself_and_the_settings_show_it_after_a_restart()
+    {
+        string kept = Path.Combine(Path.GetTempPath(), "timber-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var g = new WholeGame())
+            {
+                g.Seconds(SaveManager.delayBetweenSaves + 1f);   // the save throttle is open again
+                g.Click(WholeGame.Find<Button>(g.Ui.hudLowScreen.transform, "SettingsButton"));
+                var s = g.Screen<ScreenSettings>();
+                s.musicVolumeSlider.value = 0.25f;
+                g.Host.Step();
+                Assert.Equal(0.25f, SaveFile.Read(g.Data.SavePath).settings.musicVolume);
+                // Within the throttle the change waits for the next write; the quit writes it at the latest.
+                s.effectsVolumeSlider.value = 0.75f;
+                Application.Quit();
+                g.Host.Step();
+                Assert.Equal(0.75f, SaveFile.Read(g.Data.SavePath).settings.effectsVolume);
+                Directory.CreateDirectory(kept);
+                foreach (var f in Directory.GetFiles(g.Data.Folder)) File.Copy(f, Path.Combine(kept, Path.GetFileName(f)));
+            }
+            using var again = new WholeGame(dataFolder: f =>
+            {
+                foreach (var file in Directory.GetFiles(kept)) File.Copy(file, Path.Combine(f, Path.GetFileName(file)), true);
+            });
+            again.Click(WholeGame.Find<Button>(again.Ui.hudLowScreen.transform, "SettingsButton"));
+            var reopened = again.Screen<ScreenSettings>();
+            Assert.Equal(0.25f, reopened.musicVolumeSlider.value);
+            Assert.Equal(0.75f, reopened.effectsVolumeSlider.value);
+        }
+        finally
+        {
+            if (Directory.Exists(kept)) Directory.Delete(kept, true);
+        }
+    }
+
+    [Fact]
     public void Asking_for_a_screen_nobody_built_is_a_logged_error()
     {
         using var g = new WholeGame();
