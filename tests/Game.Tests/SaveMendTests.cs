@@ -36,6 +36,10 @@ public class SaveMendTests
         new object[] { "sawmill stock negative and NaN speed",
             "<generatorInfos><GeneratorInfo><generatorName>WoodGenerator</generatorName><count>-50</count><maxGeneration>100</maxGeneration><speedGeneration>NaN</speedGeneration></GeneratorInfo></generatorInfos>",
             "generatorInfos[0] (WoodGenerator).count", (Func<SaveContainer, object>)(r => r.FindGenerator("WoodGenerator").speedGeneration >= 0f && r.FindGenerator("WoodGenerator").count >= 0), true },
+        new object[] { "most coins below the coins", Prog("<coins>500</coins><maxCoins>20</maxCoins>"), "progression.maxCoins", (Func<SaveContainer, object>)(r => r.progression.maxCoins >= 500 && r.progression.maxCoins >= r.progression.coins), true },
+        new object[] { "most wood below the wood", Prog("<woods>300</woods><maxWoods>1</maxWoods>"), "progression.maxWoods", (Func<SaveContainer, object>)(r => r.progression.maxWoods >= 300 && r.progression.maxWoods >= r.progression.woods), true },
+        new object[] { "experience at its level's need", Prog($"<playerLevel>2</playerLevel><playerExp>{shipped.levelExpNeeds[1]}</playerExp>"), "progression.playerExp",
+            (Func<SaveContainer, object>)(r => r.progression.playerLevel > 2 || r.progression.playerExp < shipped.levelExpNeeds[1]), true },
     };
 
     [Theory]
@@ -131,14 +135,18 @@ public class SaveMendTests
         Assert.Equal((5000L, 4, AppInfo.Version), (back.progression.coins, back.progression.level, back.appVersion));
     }
 
-    [Fact]
-    public void Duplicate_generator_entries_are_merged_into_the_first_on_load()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // side by side
+    public void Duplicate_generator_entries_are_merged_into_the_first_on_load(bool adjacent)
     {
         using var data = new TestData();
+        const string other = "<GeneratorInfo><generatorName>Other</generatorName><count>5</count></GeneratorInfo>";
         File.WriteAllText(data.SavePath, Record("1.6.0", "<generatorInfos>" +
             "<GeneratorInfo><generatorName>WoodGenerator</generatorName><count>30</count><maxGeneration>100</maxGeneration></GeneratorInfo>" +
-            "<GeneratorInfo><generatorName>Other</generatorName><count>5</count></GeneratorInfo>" +
+            (adjacent ? "" : other) +
             "<GeneratorInfo><generatorName>WoodGenerator</generatorName><count>20</count><maxGeneration>100</maxGeneration></GeneratorInfo>" +
+            (adjacent ? other : "") +
             "</generatorInfos>"));
         using var host = Scenes.BootSaveOnly();
         var list = SaveManager.saveContainer.generatorInfos;
