@@ -160,4 +160,37 @@ public class SkinShopTests
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
     }
+
+    /// <summary>Whether the card's centre lies inside the scroller's visible window.</summary>
+    static bool InView(ShopItem card, ScrollRectTools tools)
+        => UiRects.Pixels((RectTransform)tools.scrollRect.viewport).Contains(UiRects.Center(UiRects.Pixels(card)));
+
+    [Theory]
+    [InlineData("SkinTab", "WeaponTab")]
+    [InlineData("ToSkins", "ToWeapons")]
+    public void The_skin_tab_and_the_skins_button_scroll_the_grid_to_the_skins_and_back(string toSkins, string toWeapons)
+    {
+        using var g = OpenShop();
+        var tools = ShopPanel.Instance.GetComponentInChildren<ScrollRectTools>(true);
+        var root = ShopPanel.Instance.panel.transform;
+        Assert.True(InView(Card("基础武器"), tools));
+        Assert.False(InView(Card("大海贼"), tools));
+
+        g.Click(WholeGame.Find<Component>(root, toSkins));
+        g.Seconds(2f);
+        Assert.Equal(ScrollRectTools.SkinTitle, tools.TitleName.text);
+        Assert.True(tools.toggle[1].isOn);
+        Assert.False(tools.toggle[0].isOn);
+        Assert.Equal(0.95f, tools.scrollRect.horizontalNormalizedPosition, 2);
+        Assert.True(InView(Card("大海贼"), tools));
+        Assert.True(InView(Card("基础皮肤"), tools));
+        Assert.False(InView(Card("基础武器"), tools));
+
+        g.Click(WholeGame.Find<Component>(root, toWeapons));
+        g.Seconds(2f);
+        Assert.Equal(ScrollRectTools.WeaponTitle, tools.TitleName.text);
+        Assert.True(tools.toggle[0].isOn);
+        Assert.Equal(0f, tools.scrollRect.horizontalNormalizedPosition, 2);
+        Assert.True(InView(Card("基础武器"), tools));
+    }
 }

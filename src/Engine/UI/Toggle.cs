@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>An on/off switch: a click flips it; its check-mark graphic shows only when on.</summary>
+/// <summary>An on/off switch: a click flips it; its check-mark graphic (and what lies under it) shows only when on.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
     bool on;
@@ -39,9 +39,17 @@ public class Toggle : Selectable, IPointerClickHandler
         if (notify) onValueChanged.Invoke(on);
     }
 
+    readonly List<Graphic> marks = new();
+
+    /// <summary>The check mark shows or hides with everything drawn under it (a knob, its caption).</summary>
     void ShowGraphic()
     {
-        if (graphic != null) graphic.fadeAlpha = on ? 1f : 0f;
+        if (graphic == null) return;
+        float a = on ? 1f : 0f;
+        graphic.fadeAlpha = a;
+        graphic.GetComponentsInChildren(true, marks);
+        for (int i = 0; i < marks.Count; i++) marks[i].fadeAlpha = a;
+        marks.Clear();
     }
 
     protected internal override void Awake()

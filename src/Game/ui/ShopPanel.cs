@@ -336,17 +336,21 @@ public class ScrollRectTools : Component, IBeginDragHandler, IEndDragHandler
         if (TitleName != null) TitleName.text = page == 0 ? WeaponTitle : SkinTitle;
     }
 
+    // A tab switched off by its group says nothing about the page: only the tab turned on moves it.
     public void MoveToPage1(bool isOn)
     {
-        if (isOn) targetPosition = array[0];
-        ShowPage(0);
-        if (toggle.Length > 0 && toggle[0] != null) toggle[0].SetIsOnWithoutNotify(true);
+        if (isOn) MoveToPage(0);
     }
 
     public void MoveToPage2(bool isOn)
     {
-        if (isOn) targetPosition = array[1];
-        ShowPage(1);
-        if (toggle.Length > 1 && toggle[1] != null) toggle[1].SetIsOnWithoutNotify(true);
+        if (isOn) MoveToPage(1);
+    }
+
+    void MoveToPage(int page)
+    {
+        targetPosition = array[page];
+        ShowPage(page);
+        if (page < toggle.Length && toggle[page] != null && !toggle[page].isOn) toggle[page].SetIsOnWithoutNotify(true);
     }
 }
