@@ -128,12 +128,15 @@ public class OfferScreenTests
         Assert.True(Vec3.Distance(lying, drop.transform.position) < 0.05f);
     }
 
-    /// <summary>A saved sawmill stock written an hour before this start.</summary>
-    static Action<string> OfflineStock(long count) => folder =>
+    /// <summary>A saved stock of the built sawmill, written just before this start (nothing grew since).</summary>
+    static Action<string> OfflineStock(long count, long woods = 0) => folder =>
     {
         var record = new SaveContainer();
-        record.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", canRewardOffline = true, count = count, maxGeneration = count + 1, speedGeneration = 0f });
-        record.progression.lastDateConnection = Clock.Now.AddHours(-1);
+        record.isFirstLaunch = false;
+        record.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodGenerator", isUnlock = true });
+        record.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodGenerator", canRewardOffline = true, count = count, maxGeneration = 100, speedGeneration = 0.5f });
+        record.progression.woods = record.progression.maxWoods = woods;
+        record.progression.lastDateConnection = Clock.Now;
         record.Save(Path.Combine(folder, SaveManager.filename));
     };
 
@@ -154,16 +157,62 @@ public class OfferScreenTests
         var s = g.Screen<ScreenOffline>();
         Assert.Equal(80, s.woodOnReward);
         Assert.Equal("80", s.woodCountText.text);
-        Assert.Equal(0, g.Save.generatorInfos[0].count);
+        // Shown, not yet taken: the wood stays in the stock.
+        Assert.Equal(80, g.Save.generatorInfos[0].count);
         Assert.False(g.Ui.hudHighScreen.virtualStick.virtualStick.activeSelf);
         long before = g.Save.progression.woods;
         g.Click(WholeGame.Find<Button>(s.transform, button));
         g.Seconds(1.5f);
         Assert.False(g.IsShown(ScreenOffline.Name));
         Assert.Equal(before + times * 80, g.Save.progression.woods);
+        Assert.Equal(0, g.Save.FindGenerator("WoodGenerator").count);
         // A second way out after the first pays nothing more.
         s.OnClick_ExitButton();
         s.OnRewardSuccess();
         Assert.Equal(before + times * 80, g.Save.progression.woods);
+    }
+
+    /// <summary>Quits the game as closing the window does and reads back what the quit wrote.</summary>
+    static SaveContainer QuitAndReadBack(WholeGame g)
+    {
+        Application.Quit();
+        g.Host.Step();
+        return SaveContainer.Load(g.Data.SavePath);
+    }
+
+    [Fact]
+    public void Wood_shown_on_the_offline_screen_stays_owed_through_a_quit_and_is_paid_once_on_the_next_start()
+    {
+        string saved;
+        using (var g = new WholeGame(start: false, dataFolder: OfflineStock(100, woods: 65)))
+        {
+            Assert.True(g.IsShown(ScreenOffline.Name));
+            Assert.Equal(100, g.Screen<ScreenOffline>().woodOnReward);
+            // The sawmill works on behind the screen, and a save falls within it.
+            g.Seconds(6f);
+            SaveManager.Save(true);
+            var meanwhile = SaveContainer.Load(g.Data.SavePath);
+            Assert.Equal(100, meanwhile.FindGenerator("WoodGenerator").count);
+            Assert.Equal(65, meanwhile.progression.woods);
+
+            var back = QuitAndReadBack(g);
+            Assert.Equal(100, back.FindGenerator("WoodGenerator").count);
+            Assert.Equal(65, back.progression.woods);
+            saved = File.ReadAllText(g.Data.SavePath);
+        }
+
+        using (var g = new WholeGame(start: false, dataFolder: folder => File.WriteAllText(Path.Combine(folder, SaveManager.filename), saved)))
+        {
+            Assert.True(g.IsShown(ScreenOffline.Name));
+            var s = g.Screen<ScreenOffline>();
+            Assert.Equal(100, s.woodOnReward);
+            g.Click(WholeGame.Find<Button>(s.transform, "ExitButton"));
+            Assert.Equal(165, g.Save.progression.woods);
+            // A video that reports success after the screen closed pays nothing more.
+            s.OnRewardSuccess();
+            var back = QuitAndReadBack(g);
+            Assert.Equal(165, back.progression.woods);
+            Assert.InRange(back.FindGenerator("WoodGenerator").count, 0, 1);
+        }
     }
 }

@@ -155,14 +155,30 @@ public class ResourceManager : Component
         => gameBalancing.minimumCoinsOnCoinBag + (long)((float)Progression.maxCoins * 0.15f);
 
     /// <summary>
+    /// True while the offline screen shows wood that no button has taken yet. The saved stocks then
+    /// hold exactly the wood shown (the time away is counted into them once), and the live sawmills
+    /// leave their records alone, so a quit before a button keeps that wood owed in the stocks.
+    /// </summary>
+    public bool OfflineWoodShown { get; private set; }
+
+    /// <summary>
     /// Wood in the offline-rewarding stocks: each saved stock plus what it produced in the seconds
     /// since the last write before this start, capped by its capacity. With
     /// <paramref name="_removeResource"/> the saved stocks and the live sawmills are emptied.
     /// </summary>
-    public long GetOfflineWoods(bool _removeResource)
+    public long GetOfflineWoods(bool _removeResource) => ReckonOfflineWoods(_removeResource, false);
+
+    /// <summary>
+    /// The offline wood as <see cref="GetOfflineWoods"/> reckons it, kept in the saved stocks until
+    /// <c>GetOfflineWoods(true)</c> takes it: what the offline screen shows.
+    /// </summary>
+    public long HoldOfflineWoods() => ReckonOfflineWoods(false, true);
+
+    long ReckonOfflineWoods(bool _removeResource, bool _hold)
     {
-        // A clock set back gives negative seconds: the stock does not shrink for it.
-        int seconds = Math.Max(0, SaveManager.SecondStrikesBetween());
+        // A clock set back gives negative seconds: the stock does not shrink for it. Once held, the
+        // time away is in the stocks already.
+        int seconds = OfflineWoodShown ? 0 : Math.Max(0, SaveManager.SecondStrikesBetween());
         long total = 0;
         var infos = SaveManager.saveContainer.generatorInfos;
         for (int i = 0; i < infos.Count; i++)
@@ -176,22 +192,28 @@ public class ResourceManager : Component
             long paid = Math.Min(sum, entry.maxGeneration);
             total = total > long.MaxValue - paid ? long.MaxValue : total + paid;
             if (_removeResource) SaveManager.SaveGeneratorResourceCount(entry, 0);
+            else if (_hold) entry.count = paid;
         }
-        if (_removeResource)
+        if (_removeResource || _hold)
         {
             // Later entries of a name were paid with the first; they are emptied too so they cannot pay again.
             for (int i = 0; i < infos.Count; i++)
                 if (infos[i].canRewardOffline && NameSeenBefore(infos, i)) infos[i].count = 0;
         }
+        if (_hold) OfflineWoodShown = true;
 
-        if (_removeResource && Level.Instance != null)
+        if (_removeResource)
         {
-            var generators = Level.Instance.buildGeneratorList;
-            for (int i = 0; i < generators.Count; i++)
+            OfflineWoodShown = false;
+            if (Level.Instance != null)
             {
-                var g = generators[i];
-                if (g != null && g.resourceGenerate == eResourceType.wood && g.canRewardOffline)
-                    g.RemoveCurrentGeneration();
+                var generators = Level.Instance.buildGeneratorList;
+                for (int i = 0; i < generators.Count; i++)
+                {
+                    var g = generators[i];
+                    if (g != null && g.resourceGenerate == eResourceType.wood && g.canRewardOffline)
+                        g.RemoveCurrentGeneration();
+                }
             }
         }
         return total;

@@ -141,6 +141,8 @@ public class BuildGenerator : Build
     /// </summary>
     void SaveRecord(long _count, long _capacity, float _rate)
     {
+        // The offline screen shows the saved stock: it stays there until a button takes it.
+        if (canRewardOffline && ResourceManager.Instance != null && ResourceManager.Instance.OfflineWoodShown) return;
         if (keepSavedStock)
         {
             var saved = SaveManager.saveContainer.FindGenerator(buildName);

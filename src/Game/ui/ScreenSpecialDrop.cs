@@ -163,7 +163,8 @@ public class ScreenSpecialDropCoinBag : ScreenSpecialDrop
 
 /// <summary>
 /// The offline earnings ("OfflineScreen"): the wood the sawmills made while the game was closed is
-/// taken out of them when the screen shows, and granted once, doubled after a video.
+/// shown, stays in their saved stocks until a button takes it, and is granted once, doubled after a
+/// video. Quitting before a button leaves it owed in the stocks for the next start.
 /// </summary>
 public class ScreenOffline : ScreenUI
 {
@@ -201,7 +202,7 @@ public class ScreenOffline : ScreenUI
         var hud = UIManager.Instance != null ? UIManager.Instance.hudHighScreen : null;
         if (shown)
         {
-            woodOnReward = ResourceManager.Instance != null ? ResourceManager.Instance.GetOfflineWoods(true) : 0;
+            woodOnReward = ResourceManager.Instance != null ? ResourceManager.Instance.HoldOfflineWoods() : 0;
             if (woodCountText != null) woodCountText.text = UnitPrefix.SetMetricPrefix(woodOnReward);
             if (player != null) player.SetModeVoid();
             if (hud != null) hud.virtualStick.ShowVirtualStick(false);
@@ -245,7 +246,11 @@ public class ScreenOffline : ScreenUI
     void Grant(long wood)
     {
         woodOnReward = 0;
-        if (wood > 0 && ResourceManager.Instance != null) ResourceManager.Instance.IncreaseResources(ResourceManager.eResourceType.wood, wood);
+        var ledger = ResourceManager.Instance;
+        if (ledger == null) return;
+        // The stocks give up what was shown in the same frame as the ledger takes it.
+        ledger.GetOfflineWoods(true);
+        if (wood > 0) ledger.IncreaseResources(ResourceManager.eResourceType.wood, wood);
     }
 
     public void RewardedAvailable(bool available)
