@@ -18,9 +18,10 @@ public static class QuitSignals
     /// <summary>Why the system asked the game to stop, or null while it has not.</summary>
     public static string Requested => requested;
 
-    /// <summary>Starts listening; the returned handle stops it.</summary>
+    /// <summary>Starts listening afresh (no request yet); the returned handle stops it.</summary>
     public static IDisposable Listen()
     {
+        requested = null;
         Add(PosixSignal.SIGTERM, "SIGTERM");
         Add(PosixSignal.SIGINT, "SIGINT");
         if (!OperatingSystem.IsWindows()) Add(PosixSignal.SIGHUP, "SIGHUP");
