@@ -47,7 +47,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public int layer { get => layerValue; set { layerValue = value; Runtime.Current.NotifyLayerChanged(this); } }
+    public int layer { get => layerValue; set => layerValue = value; }
     public string tag { get => tagValue; set => tagValue = value ?? "Untagged"; }
     public bool CompareTag(string t) => tagValue == t;
     public Scene Scene => scene;

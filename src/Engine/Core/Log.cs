@@ -12,9 +12,6 @@ public static class Log
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public const int RecentCapacity = 2000;
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string> Emitted;
-
     public static void Info(string msg) => Write(LogLevel.Info, msg);
     public static void Warning(string msg) => Write(LogLevel.Warning, msg);
     public static void Error(string msg) => Write(LogLevel.Error, msg);
@@ -49,7 +46,6 @@ public static class Log
                 catch (IOException) { file = null; }
             }
         }
-        Emitted?.Invoke(level, msg);
     }
 
     /// <summary>Also writes every line to this file (appending); null stops the file.</summary>

@@ -298,9 +298,6 @@ public sealed class Runtime
         for (int i = 0; i < t.children.Count; i++) Propagate(t.children[i], nowActive, false);
     }
 
-    internal void NotifyLayerChanged(GameObject g) => LayerChanged?.Invoke(g);
-    public event Action<GameObject> LayerChanged;
-
     // Destruction --------------------------------------------------------------------------
 
     internal void QueueDestroy(EngineObject obj, float delay)

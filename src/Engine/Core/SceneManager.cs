@@ -9,12 +9,6 @@ public static class SceneManager
         remove => Runtime.Current.Scenes.SceneLoaded -= value;
     }
 
-    public static event Action<Scene> sceneUnloaded
-    {
-        add => Runtime.Current.Scenes.SceneUnloaded += value;
-        remove => Runtime.Current.Scenes.SceneUnloaded -= value;
-    }
-
     /// <summary>Loads at the end of the current frame; call-ins of the new scene run from then on.</summary>
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
         => Runtime.Current.Scenes.Request(buildIndex, mode);
@@ -45,7 +39,6 @@ internal sealed class SceneRegistry
     internal Scene Active { get; private set; }
     Scene building;
     internal event Action<Scene, LoadSceneMode> SceneLoaded;
-    internal event Action<Scene> SceneUnloaded;
 
     internal SceneRegistry(Runtime rt)
     {
@@ -107,7 +100,6 @@ internal sealed class SceneRegistry
             foreach (var g in s.roots.ToArray()) rt.DestroyNow(g);
             s.isLoaded = false;
             Loaded.Remove(s);
-            SceneUnloaded?.Invoke(s);
         }
         Active = null;
     }

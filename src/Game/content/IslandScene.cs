@@ -11,8 +11,6 @@ public static class IslandScene
         public Controller controller;
         public Player player;
         public Camera camera;
-        public Transform cameraRig;
-        public CameraManager cameraManager;
     }
 
     /// <summary>Where the lumberjack starts on the first island (the file's start point).</summary>
@@ -44,8 +42,6 @@ public static class IslandScene
         manager.defaultCameraController = camController;
         manager.cameraControllers.Add(camController);
         parts.camera = cam;
-        parts.cameraRig = rig.transform;
-        parts.cameraManager = manager;
 
         // The sea fades into the sky's haze long before its edge: a soft horizon.
         RenderSettings.fog = true;

@@ -8,7 +8,6 @@ public static partial class Models
     public const string GoldSparklePool = "GoldTreeParticle";
     public const string LightningBlastPool = "LightningBlastParticle";
     public const string CoinDropPool = "Coin";
-    public static readonly string[] SpecialItemPools = { "GoldenAxe", "GreatAxe", "CoinBag" };
 
     /// <summary>Templates of the harvest pools with their start quantities.</summary>
     public static IEnumerable<(Template template, int startQuantity)> HarvestPools()
