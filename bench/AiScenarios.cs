@@ -29,44 +29,20 @@ sealed class IslandAI : IScenario
         var file = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
         foreach (var p in file.plates)
             save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = IslandLevelFile.PlateName(file.levelIndex, p.island, p.x, p.y), isUnlock = true });
-        save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = "WoodStockLumber", isUnlock = true });
+        // the house and what it needs: the shop, the sawmill and the upgrade hut
+        foreach (var name in new[] { "ConvertWoodToCoin", "WoodGenerator", "Home", "WoodStockLumber" })
+            save.buildInfos.Add(new SaveContainer.BuildInfo { buildName = name, isUnlock = true });
+        save.generatorInfos.Add(new SaveContainer.GeneratorInfo { generatorName = "WoodStockLumber", canRewardOffline = false });
         save.progression.lumberCountLevel = LumberjackCount;
         // A house that never fills, so the lumberjacks keep unloading.
         save.progression.lumberStockLevel = 40;
 
-        player = FirstIslandGame.Boot(host, new Vec3(0f, 0.5f, -3f), (ledger, gb) => ledger.singleBuildResourceStockAI = LumberHouse(gb));
+        player = FirstIslandGame.Boot(host, new Vec3(0f, 0.5f, -3f), IslandBuilder.CreateSingleBuilds);
         EngineObject.FindObjectsOfType(trees);
         EngineObject.FindObjectsOfType(plates);
         woodPool = PoolManager.Instance.pools.Find(p => p.poolName == Models.WoodDropPool);
         // the 300 pieces kept out and what the trees throw besides, made before the pool is measured
         FirstIslandGame.RoomInPool(Models.WoodDropPool, PiecesInPlay + 200);
-    }
-
-    /// <summary>The shared lumber house on the centre plate, facing the player's start.</summary>
-    static BuildResourceStockAI LumberHouse(GameBalancing gb)
-    {
-        var go = new GameObject("LumberHouse");
-        go.transform.position = new Vec3(0f, 0f, 2.5f);
-        var house = go.AddComponent<BuildResourceStockAI>();
-        house.buildName = "WoodStockLumber";
-        house.price = 500;
-        house.gameBalancing = gb;
-        house.resourcePoolName = Models.WoodDropPool;
-        var built = new GameObject("Built", go.transform);
-        house.buildParent = built.transform;
-        Models.Part(built.transform, "Model", Models.Cube, Models.Wood, new Vec3(0f, 1f, 1f), new Vec3(3f, 2f, 2f));
-        var action = Models.Node(built.transform, "ActionZone", new Vec3(0f, 0f, -1.2f));
-        var zone = action.AddComponent<BoxCollider>();
-        zone.isTrigger = true;
-        zone.size = new Vec3(2.6f, 2f, 1.8f);
-        zone.center = new Vec3(0f, 1f, 0f);
-        house.buildActionTrigger = action.AddComponent<BuildActionTrigger>();
-        Models.FitLumberHouse(house);
-        house.spawnAgentTarget = Models.Node(built.transform, "Home", new Vec3(0f, 0f, -1.2f), new Vec3(0f, 180f, 0f)).transform;
-        house.resourceDropTarget = Models.Node(built.transform, "DropTarget", new Vec3(0f, 1.4f, -1.2f)).transform;
-        house.capacityText = Models.Node(built.transform, "Label", new Vec3(0f, 4f, 0f)).AddComponent<WorldText>();
-        house.priceInterfaceParent = new GameObject("PriceInterface", go.transform).transform;
-        return house;
     }
 
     public void BeforeFrame(HeadlessHost host)
@@ -96,5 +72,43 @@ sealed class IslandAI : IScenario
     }
 
     void DrivePlayer() => walker.Step(player, trees);
+
+    // per lumberjack: wood gained (a stroke's pick-up) and wood handed to the house, seen while measured
+    readonly long[] lastStock = new long[LumberjackCount];
+    readonly bool[] chopped = new bool[LumberjackCount], unloaded = new bool[LumberjackCount];
+    readonly List<LumberAI> working = new(LumberjackCount);
+    int measured;
+    long piecesOut;
+
+    public void AfterFrame(HeadlessHost host)
+    {
+        var list = Level.Instance.lumbersList;
+        if (measured++ == 0)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] != null && list[i].isActiveAndEnabled && working.Count < LumberjackCount) working.Add(list[i]);
+            for (int i = 0; i < working.Count; i++) lastStock[i] = working[i].resourceStock;
+            return;
+        }
+        for (int i = 0; i < working.Count; i++)
+        {
+            long s = working[i].resourceStock;
+            if (s > lastStock[i]) chopped[i] = true;
+            else if (s < lastStock[i]) unloaded[i] = true;
+            lastStock[i] = s;
+        }
+        piecesOut += woodPool.poolUnAvailable.Count;
+    }
+
+    // ten lumberjacks at work, each one chopping and unloading while measured, with the pieces in play
+    public string Premise()
+    {
+        int both = 0;
+        for (int i = 0; i < working.Count; i++) if (chopped[i] && unloaded[i]) both++;
+        PremiseFailed.Unless(both == LumberjackCount, Name, $"lumberjacks={both}: {working.Count} at work, {both} chopped and unloaded while measured, {LumberjackCount} wanted");
+        long pieces = piecesOut / Math.Max(1, measured - 1);
+        PremiseFailed.Unless(pieces >= PiecesInPlay - 10, Name, $"{pieces} pieces in play on average, {PiecesInPlay} wanted");
+        return $"lumberjacks={both} pieces={pieces}";
+    }
 
 }

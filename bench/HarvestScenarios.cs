@@ -14,6 +14,8 @@ sealed class IslandChop : IScenario
     Player player;
     readonly List<ResourceController> trees = new();
     readonly ChopWalker walker = new();
+    readonly FellCount felled = new();
+    long woodAtStart = -1;
 
     public void Setup(HeadlessHost host)
     {
@@ -25,6 +27,41 @@ sealed class IslandChop : IScenario
     }
 
     public void BeforeFrame(HeadlessHost host) => walker.Step(player, trees);
+
+    public void AfterFrame(HeadlessHost host)
+    {
+        if (woodAtStart < 0) woodAtStart = ResourceManager.Instance.woodCount;
+        felled.Observe(trees);
+    }
+
+    // he felled trees and picked up their wood while measured
+    public string Premise()
+    {
+        long wood = ResourceManager.Instance.woodCount - woodAtStart;
+        PremiseFailed.Unless(felled.Count >= 2, Name, $"{felled.Count} trees felled while measured");
+        PremiseFailed.Unless(wood > 0, Name, "no wood picked up while measured");
+        return $"felled={felled.Count} wood={wood}";
+    }
+}
+
+/// <summary>Trees felled over the frames observed (a standing tree seen broken).</summary>
+sealed class FellCount
+{
+    bool[] broken = Array.Empty<bool>();
+    bool seen;
+    public int Count { get; private set; }
+
+    public void Observe(List<ResourceController> trees)
+    {
+        if (broken.Length != trees.Count) broken = new bool[trees.Count];
+        for (int i = 0; i < trees.Count; i++)
+        {
+            bool b = trees[i].isBroken;
+            if (seen && b && !broken[i]) Count++;
+            broken[i] = b;
+        }
+        seen = true;
+    }
 
 }
 

@@ -23,6 +23,11 @@ sealed class IslandFull : IScenario
     string folder;
     // its own draws, so the game's seeded source plays as it would
     readonly Random random = new(7);
+    readonly List<ResourceController> trees = new();
+    readonly FellCount felled = new();
+    long coinsAtStart = -1, woodAtStart, woodPicked, coinsEarned;
+    long outSum;
+    int measured;
 
     public void Setup(HeadlessHost host)
     {
@@ -49,6 +54,35 @@ sealed class IslandFull : IScenario
             if (level.buildList[i] is BuildBoat boat && boat.goToNextWorld) boat.comingSoon = true;
         FirstIslandGame.RoomInPool(Models.WoodDropPool, DropsInPlay + SpareDrops);
         TopUpDrops();
+        EngineObject.FindObjectsOfType(trees);
+    }
+
+    public void AfterFrame(HeadlessHost host)
+    {
+        var rm = ResourceManager.Instance;
+        if (coinsAtStart < 0) { coinsAtStart = rm.coinCount; woodAtStart = rm.woodCount; }
+        // wood goes up when picked, coins when sold (and spending never happens: all is bought)
+        if (rm.woodCount > woodAtStart) woodPicked += rm.woodCount - woodAtStart;
+        woodAtStart = rm.woodCount;
+        if (rm.coinCount > coinsAtStart) coinsEarned += rm.coinCount - coinsAtStart;
+        coinsAtStart = rm.coinCount;
+        int outNow = 0;
+        for (int i = 0; i < lent.Count; i++) if (lent[i].gameObject.activeSelf) outNow++;
+        outSum += outNow;
+        measured++;
+        felled.Observe(trees);
+    }
+
+    // the bot chopped, picked up and sold, with 300 drops out all along
+    public string Premise()
+    {
+        // drops lie 60 s, those thrown together go back together and are thrown again the next frame
+        long drops = outSum / Math.Max(1, measured);
+        PremiseFailed.Unless(drops >= DropsInPlay - 10, Name, $"{drops} drops in play on average, {DropsInPlay} wanted");
+        PremiseFailed.Unless(felled.Count >= 3, Name, $"{felled.Count} trees felled while measured");
+        PremiseFailed.Unless(woodPicked > 0, Name, "no wood picked up while measured");
+        PremiseFailed.Unless(coinsEarned > 0, Name, "no wood sold while measured");
+        return $"felled={felled.Count} wood={woodPicked} coins={coinsEarned} drops={drops}";
     }
 
     /// <summary>Every build of the island saved as bought, the single builds under their fixed names too.</summary>
@@ -61,6 +95,8 @@ sealed class IslandFull : IScenario
         SaveManager.SaveBuild("Home", true, 0, none);
         SaveManager.SaveBuild("WoodGenerator", true, 0, none);
         SaveManager.SaveBuild("WoodStockLumber", true, 0, none);
+        // the house's stock record, as its first unloading writes it
+        SaveManager.SaveGeneratorResourceCount("WoodStockLumber", false, 0, 0, 1f);
         SaveManager.saveContainer.progression.sawmillUnlocked = true;
         SaveManager.saveContainer.progression.playerLevel = 10;
     }

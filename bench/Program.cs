@@ -12,8 +12,25 @@ public interface IScenario
     void Setup(HeadlessHost host);
     /// <summary>Per-frame work outside the engine loop (scripted input); usually nothing.</summary>
     void BeforeFrame(HeadlessHost host) { }
+    /// <summary>After each measured frame, outside the timing: what the premise check counts.</summary>
+    void AfterFrame(HeadlessHost host) { }
     /// <summary>Measured frames when the scenario wants its own count (0: the runner's).</summary>
     int Frames => 0;
+    /// <summary>
+    /// Checks after the measured frames that they showed what the scenario claims to measure; returns the
+    /// fields it adds to the printed line, throws <see cref="PremiseFailed"/> when the premise does not hold.
+    /// </summary>
+    string Premise();
+}
+
+/// <summary>A scenario's measured frames did not show what it claims to measure.</summary>
+public sealed class PremiseFailed(string scenario, string what) : Exception(scenario + ": " + what)
+{
+    /// <summary>Throws unless <paramref name="holds"/>.</summary>
+    public static void Unless(bool holds, string scenario, string what)
+    {
+        if (!holds) throw new PremiseFailed(scenario, what);
+    }
 }
 
 public static class Program
@@ -48,15 +65,21 @@ public static class Program
         // The render scenario needs a window (a display): run alone, or with the rest when there is one.
         bool render = only == RenderScenario.Name || (only == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         bool any = false;
+        int failed = 0;
         foreach (var sc in Scenarios.All())
         {
             if (only != null && sc.Name != only) continue;
             any = true;
-            Run(sc, warm, framesGiven || sc.Frames <= 0 ? frames : sc.Frames);
+            try { Run(sc, warm, framesGiven || sc.Frames <= 0 ? frames : sc.Frames); }
+            catch (PremiseFailed e)
+            {
+                Console.Error.WriteLine("PREMISE FAILED " + e.Message);
+                failed++;
+            }
         }
-        if (render) return RenderScenario.Run(warmGiven ? warm : 300, framesGiven ? frames : 600);
-        if (!any) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }
-        return 0;
+        if (!any && !render) { Console.Error.WriteLine($"unknown scenario '{only}'"); return 2; }
+        int rendered = render ? RenderScenario.Run(warmGiven ? warm : 300, framesGiven ? frames : 600) : 0;
+        return failed > 0 ? 1 : rendered;
     }
 
     static void Run(IScenario sc, int warm, int frames)
@@ -76,12 +99,14 @@ public static class Program
             sc.BeforeFrame(host);
             host.Step(dt);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            sc.AfterFrame(host);
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        string premise = sc.Premise();
         Array.Sort(times);
         double median = times[frames / 2];
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "scenario={0} frame_ms={1:F4} budget_pct={2:F2} alloc_bytes_per_frame={3}",
-            sc.Name, median, median / (1000.0 / 60.0) * 100.0, alloc / frames));
+            "scenario={0} frame_ms={1:F4} budget_pct={2:F2} alloc_bytes_per_frame={3}{4}",
+            sc.Name, median, median / (1000.0 / 60.0) * 100.0, alloc / frames, string.IsNullOrEmpty(premise) ? "" : " " + premise));
     }
 }
