@@ -85,11 +85,21 @@ public static class UiScreensStore
                 break;
             default: ShockwaveIcon(holder, "Wave", Center, Vec2.zero, 120); break;
         }
-        button.icons = icons.ToArray();
+        // Everything drawn of the icon greys with the button, and so does the price pill.
+        var parts = new List<Image>();
+        holder.GetComponentsInChildren(true, parts);
+        foreach (var part in parts) if (!icons.Contains(part)) icons.Add(part);
         button.nameText = Label(rt, "Name", MiddleLeft, new Vec2(390, 30), new Vec2(400, 80), p.Name, 54, Ink, TextAnchor.MiddleLeft);
         Label(rt, "Note", MiddleLeft, new Vec2(390, -40), new Vec2(400, 60), p.Note, 34, InkSoft, TextAnchor.MiddleLeft);
         var price = Panel(rt, "Price", MiddleRight, new Vec2(-110, 0), new Vec2(190, 96), Green, 48);
-        button.priceText = Label(price, "Text", Center, Vec2.zero, new Vec2(186, 90), button.localizedPrice, 40, White);
+        button.priceText = Label(price, "Text", Center, Vec2.zero, new Vec2(170, 84), button.localizedPrice, 40, White);
+        // "PURCHASED" is longer than any price: the text shrinks to stay inside its pill.
+        button.priceText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        button.priceText.resizeTextForBestFit = true;
+        button.priceText.resizeTextMinSize = 18;
+        button.priceText.resizeTextMaxSize = 40;
+        icons.Add(price.GetComponent<Image>());
+        button.icons = icons.ToArray();
         return button;
     }
 

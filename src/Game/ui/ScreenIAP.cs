@@ -254,13 +254,28 @@ public class InAppProductButton : Component
     /// <summary>Switched off by <see cref="DisableProductButton"/>.</summary>
     public bool Hidden { get; private set; }
 
+    /// <summary>The icons' own colours, kept from before the first greying: white over a drawn icon is its own colour.</summary>
+    Rgba[] iconColors;
+
+    /// <summary>A colour turned grey at the brightness of the greyed look: white becomes (195, 195, 195).</summary>
+    public static Rgba Grey(Rgba c)
+    {
+        float l = (0.299f * c.r + 0.587f * c.g + 0.114f * c.b) * Greyed.r;
+        return new Rgba(l, l, l, c.a);
+    }
+
     public void SetProductAvailable(bool available)
     {
         if (nameText != null) nameText.text = productName;
         var own = GetComponent<Image>();
-        var tint = available ? Rgba.white : Greyed;
-        if (own != null) own.color = tint;
-        for (int i = 0; i < icons.Length; i++) if (icons[i] != null) icons[i].color = tint;
+        if (own != null) own.color = available ? Rgba.white : Greyed;
+        if (iconColors == null || iconColors.Length != icons.Length)
+        {
+            iconColors = new Rgba[icons.Length];
+            for (int i = 0; i < icons.Length; i++) iconColors[i] = icons[i] != null ? icons[i].color : Rgba.white;
+        }
+        for (int i = 0; i < icons.Length; i++)
+            if (icons[i] != null) icons[i].color = available ? iconColors[i] : Grey(iconColors[i]);
         if (available) { if (priceText != null) priceText.text = localizedPrice; }
         else
         {
