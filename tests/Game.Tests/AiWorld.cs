@@ -65,7 +65,7 @@ sealed class AiWorld : IDisposable
     {
         Directory.CreateDirectory(Folder);
         AppInfo.PersistentDataPath = Folder;
-        Clock.Reset();
+        TestClock.Fix();
         Log.ClearRecent();
         Rand.InitState(4242);
         SaveManager.saveContainer = new SaveContainer();
@@ -272,7 +272,7 @@ sealed class AiWorld : IDisposable
     {
         if (Runtime.HasCurrent) Runtime.Current.Shutdown();
         ClearInstances();
-        Clock.Reset();
+        TestClock.Fix();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

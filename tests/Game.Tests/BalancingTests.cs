@@ -13,7 +13,7 @@ sealed class FreshRecord : IDisposable
     {
         Directory.CreateDirectory(Folder);
         AppInfo.PersistentDataPath = Folder;
-        Clock.Reset();
+        TestClock.Fix();
         Log.ClearRecent();
         SaveManager.saveContainer = new SaveContainer();
         SaveManager.lastDateConnectionOnStart = default;
@@ -37,7 +37,7 @@ sealed class FreshRecord : IDisposable
     public void Dispose()
     {
         if (Runtime.HasCurrent) Runtime.Current.Shutdown();
-        Clock.Reset();
+        TestClock.Fix();
         SaveManager.saveContainer = null;
         ClearInstances();
         try { Directory.Delete(Folder, true); } catch (IOException) { }

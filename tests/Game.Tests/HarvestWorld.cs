@@ -27,7 +27,7 @@ sealed class HarvestWorld : IDisposable
     {
         Directory.CreateDirectory(Folder);
         AppInfo.PersistentDataPath = Folder;
-        Clock.Reset();
+        TestClock.Fix();
         Log.ClearRecent();
         Rand.InitState(12345);
         SaveManager.saveContainer = new SaveContainer();
@@ -155,7 +155,7 @@ sealed class HarvestWorld : IDisposable
     {
         if (Runtime.HasCurrent) Runtime.Current.Shutdown();
         ClearInstances();
-        Clock.Reset();
+        TestClock.Fix();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

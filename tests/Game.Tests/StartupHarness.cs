@@ -3,7 +3,7 @@ using Zelkit;
 
 namespace Game.Tests;
 
-/// <summary>A private data folder for one test, with the clock and the log reset.</summary>
+/// <summary>A private data folder for one test, with the clock on the fixed test date and the log reset.</summary>
 sealed class TestData : IDisposable
 {
     public string Folder { get; }
@@ -15,7 +15,7 @@ sealed class TestData : IDisposable
         Application.ResetToDefaults();
         Application.persistentDataPath = Folder;
         AppInfo.EnsureVersion();
-        Clock.Reset();
+        TestClock.Fix();
         Log.ClearRecent();
         SaveManager.saveContainer = null;
         SaveManager.limits = null;
@@ -54,7 +54,7 @@ sealed class TestData : IDisposable
     {
         if (Runtime.HasCurrent) Runtime.Current.Shutdown();
         Application.ResetToDefaults();
-        Clock.Reset();
+        TestClock.Fix();
         SaveManager.saveContainer = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
