@@ -177,18 +177,18 @@ public class SaveFuzzTests
             psi.ArgumentList.Add(data.Folder);
             psi.ArgumentList.Add((confirmed + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             using var p = Process.Start(psi)!;
-            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            Assert.Equal("ready", ChildLines.ReadLine(p, "its first line"));
             int writes = rng.Next(1, 12);
             for (int w = 0; w < writes; w++)
             {
-                var line = p.StandardOutput.ReadLine();
+                var line = ChildLines.ReadLine(p, $"write {w + 1} of {writes} after kill {kill}");
                 Assert.NotNull(line);
                 confirmed = long.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
             }
             p.Kill();
-            p.WaitForExit();
+            ChildLines.WaitForExit(p, "its end after the kill");
             // The child runs on until the kill lands: every number it printed was written in full.
-            foreach (var rest in p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            foreach (var rest in ChildLines.ReadToEnd(p, "the rest of its output after the kill").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 confirmed = long.Parse(rest, System.Globalization.CultureInfo.InvariantCulture);
 
             Log.ClearRecent();
@@ -201,5 +201,21 @@ public class SaveFuzzTests
                 confirmed = loaded;
             }
         }
+    }
+
+    [Fact]
+    public void A_child_that_stops_printing_is_killed_and_the_test_fails_naming_what_it_waited_for()
+    {
+        string child = ChildPath();
+        Assert.True(File.Exists(child), child);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(child);
+        psi.ArgumentList.Add("--hang");
+        using var p = Process.Start(psi)!;
+        Assert.Equal("ready", ChildLines.ReadLine(p, "its first line"));
+        var e = Assert.Throws<Xunit.Sdk.XunitException>(() => ChildLines.ReadLine(p, "the first write", TimeSpan.FromSeconds(1)));
+        Assert.Contains("the first write", e.Message);
+        Assert.Contains("killed", e.Message);
+        Assert.True(p.HasExited, "the hung child still runs");
     }
 }

@@ -3,6 +3,13 @@ using Zelkit;
 
 // Writes save records without pause into one folder, numbering them by their coin count, and
 // prints each number once its write has completed. The kill test ends it at random moments.
+// With --hang it prints "ready" and then nothing, as a hung child would.
+if (args is ["--hang"])
+{
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+}
 if (args.Length != 2 || !long.TryParse(args[1], out long next))
 {
     Console.Error.WriteLine("usage: TimberIsland.SaveKillChild FOLDER FIRST-NUMBER");
