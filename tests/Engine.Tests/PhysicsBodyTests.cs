@@ -347,3 +347,44 @@ public class PhysicsBodyTests
         Assert.False(Physics.Raycast(new Vec3(0.4f, 10, 0), Vec3.down, out _, 20f));
     }
 }
+
+public class PhysicsParentTests
+{
+    // Built in its own frame so that no local of the test keeps the boat alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (BoxCollider rider, WeakReference boat) RideThenLeave(HeadlessHost host, bool boatHasBody)
+    {
+        var boat = new GameObject("boat");
+        boat.transform.position = new Vec3(5, 0, 0);
+        if (boatHasBody) boat.AddComponent<Rigidbody>().isKinematic = true;
+        var rider = new GameObject("rider").AddComponent<BoxCollider>();
+        rider.size = new Vec3(1, 1, 1);
+        rider.transform.SetParent(boat.transform, false);
+        host.Step();
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(5, 10, 0), Vec3.down, out var aboard, 100f));
+        Assert.Same(rider, aboard.collider);
+        // Off the boat, and the boat goes with its island before the physics sees the move.
+        rider.transform.SetParent(null, true);
+        rider.transform.position = new Vec3(0, 0, 0);
+        EngineObject.DestroyImmediate(boat);
+        host.Step();
+        host.Step();
+        return (rider, new WeakReference(boat));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_taken_off_a_parent_destroyed_in_the_same_frame_lets_the_parent_go_and_stays_solid(bool boatHasBody)
+    {
+        using var host = new HeadlessHost();
+        var (rider, boat) = RideThenLeave(host, boatHasBody);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(boat.IsAlive, "the destroyed parent is still reachable from its former child's collider");
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out var hit, 100f));
+        Assert.Same(rider, hit.collider);
+    }
+}

@@ -87,4 +87,50 @@ public class WorldReleaseTests
         foreach (var o in wood.poolAvailable) if (o.IsAlive) alive++;
         Assert.True(alive >= old.piecesOut, $"{alive} pieces resting, {old.piecesOut} were out");
     }
+
+    static readonly Vec3 BoatOn = new(4f, 0f, 0f), BoatBack = new(-4f, 0f, 0f);
+
+    static BuildBoat BoatTo(bool forward)
+    {
+        foreach (var b in Level.Instance.GetComponentsInChildren<BuildBoat>()) if (b.goToNextWorld == forward) return b;
+        throw new InvalidOperationException("no boat " + (forward ? "on" : "back"));
+    }
+
+    // Aboard until the boat sails, then ashore on the next world; the island left is only held weakly here.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference SailBy(AiWorld w, bool forward, int toWorld)
+    {
+        var left = new WeakReference(Level.Instance);
+        var boat = BoatTo(forward);
+        var aboard = boat.buildActionTrigger.transform.position + new Vec3(0f, 0.5f, 0f);
+        if (!forward)
+        {
+            // Just landed by this boat: it asks only once the player has been aboard and off again.
+            w.ParkPlayer(aboard);
+            w.ParkPlayer(new Vec3(0f, 0.5f, 3f));
+            w.Seconds(0.5f);
+        }
+        w.Player.transform.position = aboard;
+        Assert.True(w.Until(() => boat.OnVoyage, boat.confirmSeconds + 2f), "the boat did not sail");
+        Assert.True(w.Until(() => w.Save.progression.level == toWorld, 6f), $"no landing on world {toWorld}");
+        w.Seconds(1f);
+        Assert.Null(w.Player.transform.parent);
+        return left;
+    }
+
+    [Fact]
+    public void Islands_left_by_boat_there_and_back_are_collectable_with_the_player_ashore()
+    {
+        var worlds = new List<AiWorld.IslandPlan>
+        {
+            new AiWorld.IslandPlan { levelIndex = 0, houseActive = false }.Plate(0, 0).Boat(true, BoatOn),
+            new AiWorld.IslandPlan { levelIndex = 1, houseActive = false }.Plate(0, 0).Boat(true, BoatOn).Boat(false, BoatBack),
+        };
+        using var w = new AiWorld(worlds, r => r.progression.maxLevel = 1);
+        var first = SailBy(w, true, 2);
+        var second = SailBy(w, false, 1);
+        FullCollect();
+        Assert.False(first.IsAlive, "world 1 as left by the boat on is still alive");
+        Assert.False(second.IsAlive, "world 2 as left by the boat back is still alive");
+    }
 }

@@ -486,7 +486,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     internal void SyncCollider(Collider c)
     {
         var t = c.transform;
-        if (c.bindDirty || c.lastParent != t.parentT) { Bind(c); return; }
+        // By reference: a destroyed parent compares equal to null, and would stay held here.
+        if (c.bindDirty || !ReferenceEquals(c.lastParent, t.parentT)) { Bind(c); return; }
         var rb = c.boundBody;
         if (rb != null)
         {
