@@ -231,6 +231,39 @@ public class BuildTests
         Assert.Equal(Build.eState.Built, shop.state);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_reached_before_the_prerequisites_opens_the_build_only_with_them(bool camera)
+    {
+        var island = new TestIsland().Plate(0, 0, active: true)
+            .With(new TestIsland.BuildSpec { name = "Mill", at = new Vec3(-3f, 0f, 3f), price = 10 })
+            .With(new TestIsland.BuildSpec { name = "Hut", at = ShopAt, price = 20, levelLock = 2, camera = camera, needs = new[] { "Mill" } })
+            .Template();
+        using var w = new HarvestWorld(island: island);
+        var hut = Find("Hut");
+        Assert.Equal(Build.eState.None, hut.state);
+
+        w.Player.GetExperience(w.Balancing.levelExpNeeds[0]);
+        Assert.Equal(2, SaveManager.saveContainer.progression.playerLevel);
+        w.Seconds(4f);
+        // No tour to a label over ground the player cannot buy yet.
+        Assert.False(Level.Instance.IsTouring);
+        Assert.Equal(Build.eState.None, hut.state);
+        Assert.False(hut.priceInterfaceParent.gameObject.activeSelf);
+
+        var mill = Find("Mill");
+        mill.DoShowBuild(true);
+        Level.Instance.DoActiveOtherBuild(mill);
+        // Both conditions met now: a camera build gets its flight here, the others open at once.
+        Assert.Equal(camera, Level.Instance.IsTouring);
+        w.Seconds(8f);
+        Assert.False(Level.Instance.IsTouring);
+        Assert.Equal(Build.eState.Buyable, hut.state);
+        Assert.True(hut.priceParentObject.activeSelf);
+        Assert.False(hut.playerLevelToBuyableObject.activeSelf);
+    }
+
     [Fact]
     public void The_camera_tour_reaches_later_builds_faster_and_gives_the_player_back()
     {

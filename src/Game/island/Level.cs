@@ -47,6 +47,7 @@ public class Level : Component
 
     static SaveContainer Save => SaveManager.saveContainer;
     static bool FpsView => Save != null && Save.debugInfo.fpsView;
+    static int PlayerLevel => Save != null ? Save.progression.playerLevel : 0;
 
     protected internal override void Awake() => Instance = this;
 
@@ -198,7 +199,8 @@ public class Level : Component
         {
             var b = buildList[i];
             if (b is Platform || b.state != Build.eState.None || !CheckBuildIsBuyable(b.buildNeedToAccess, null)) continue;
-            if (b.cameraMovementWhenBuyable && b.playerLevelNeedToBuyable < 1 && !fps) cameraTourScratch.Add(b);
+            // A level-locked build whose level is already reached opens now, so the camera flies to it now.
+            if (b.cameraMovementWhenBuyable && !fps && (b.playerLevelNeedToBuyable < 1 || PlayerLevel >= b.playerLevelNeedToBuyable)) cameraTourScratch.Add(b);
             else b.DoShowPriceInterface(true);
         }
         if (cameraTourScratch.Count > 0) StartTour(PurchaseTourDelay, PurchaseTourDuration, PurchaseTourChain, false);
@@ -215,6 +217,8 @@ public class Level : Component
         {
             var b = entry.buildList[i];
             if (b == null || b.state == Build.eState.Built) continue;
+            // The level alone does not open a build whose prerequisites are still to buy; they open it later.
+            if (b.state == Build.eState.None && !CheckBuildIsBuyable(b.buildNeedToAccess, b as Platform)) continue;
             if (!b.cameraMovementWhenBuyable || fps) b.DoShowPriceInterface(true);
             else cameraTourScratch.Add(b);
         }
