@@ -139,6 +139,63 @@ public class FirstWorldTests
         Assert.Equal("2", hut.playerLevelText.text);
     }
 
+    /// <summary>Experience gathered since level 1: the levels' needs passed plus what the bar holds.</summary>
+    static long Gathered(HarvestWorld w)
+    {
+        var p = SaveManager.saveContainer.progression;
+        long total = p.playerExp;
+        for (int i = 0; i < p.playerLevel - 1; i++) total += w.Balancing.levelExpNeeds[i];
+        return total;
+    }
+
+    [Fact]
+    public void Each_of_the_first_purchases_moves_the_level_bar()
+    {
+        using var w = new HarvestWorld();
+        var f = File;
+        var gains = new List<long>();
+        long last = Gathered(w);
+        void Note() { long now = Gathered(w); gains.Add(now - last); last = now; }
+
+        w.Ledger.IncreaseResources(ResourceManager.eResourceType.wood, 40);
+        StandAt(w, At(f.FindBuild("ConvertWoodToCoin")));
+        PayFor(w, Find("ConvertWoodToCoin"));
+        WaitForTour(w);
+        Note();
+        w.Ledger.IncreaseResources(ResourceManager.eResourceType.coin, 400);
+        WalkUpTo(w, new Vec3(0f, 0f, 11f), 0f, 0.2f, Find("[4,6]"));
+        WaitForTour(w);
+        Note();
+        StandAt(w, w.Ledger.singleBuildWoodGenerator.transform.position);
+        PayFor(w, w.Ledger.singleBuildWoodGenerator);
+        WaitForTour(w);
+        Note();
+        WalkUpTo(w, new Vec3(11f, 0f, 1f), 0.2f, 0f, Find("[6,4]"));
+        Note();
+
+        Assert.Equal(4, gains.Count);
+        Assert.All(gains, g => Assert.True(g >= 1, "a purchase gave no experience: " + string.Join(", ", gains)));
+        // A plate shows on a level 1 bar: at least a tenth of it.
+        Assert.True(gains[1] * 10 >= w.Balancing.levelExpNeeds[0], "plate gave " + gains[1]);
+    }
+
+    [Theory]
+    [InlineData("levels/island1.json")]
+    [InlineData("levels/island2.json")]
+    [InlineData("levels/island3.json")]
+    public void Every_priced_build_of_a_shipped_island_gives_experience(string file)
+    {
+        using var w = new HarvestWorld(island: IslandBuilder.FromAsset(file));
+        int priced = 0;
+        foreach (var b in Level.Instance.buildList)
+        {
+            if (b.isActiveOnStart || b.price <= 0) continue;
+            priced++;
+            Assert.True(b.experienceGain >= 1, $"{b.buildName} at {b.price} gives {b.experienceGain}");
+        }
+        Assert.True(priced > 10);
+    }
+
     [Fact]
     public void After_a_restart_the_bought_shop_plate_and_sawmill_stand_built_and_a_half_paid_plate_keeps_its_price()
     {
