@@ -303,8 +303,7 @@ public class SaveManagerTests
         ["cut short"] = () => { var v = Valid(); return v.Take(v.Length / 2).ToArray(); },
         ["foreign root"] = () => Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><Other><coins>1</coins></Other>"),
         ["not xml"] = () => Encoding.UTF8.GetBytes("coins=8"),
-        ["bad number"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>lots</coins></progression>")),
-        ["bad float"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<settings><timePlayed>1,5</timePlayed></settings>")),
+        ["bad nesting"] = () => Encoding.UTF8.GetBytes(Record("2.0", "<progression><coins>3</progression></coins>")),
         ["document type"] = () => Encoding.UTF8.GetBytes("<?xml version=\"1.0\"?><!DOCTYPE SaveContainer [<!ENTITY x SYSTEM \"file:///etc/hostname\">]><SaveContainer><appVersion>&x;</appVersion></SaveContainer>"),
         ["too large"] = () => { var v = Valid(); var big = new byte[SaveFile.MaxBytes + 1]; v.CopyTo(big, 0); Array.Fill(big, (byte)' ', v.Length, big.Length - v.Length); return big; },
     };
@@ -344,6 +343,22 @@ public class SaveManagerTests
         Assert.Single(data.FilesAside());
         SaveManager.Save(true);
         Assert.Equal(77, SaveContainer.Load(data.BackupPath).progression.coins);
+    }
+
+    [Theory]
+    [InlineData("<progression><coins>lots</coins><level>3</level><maxLevel>3</maxLevel></progression>", "progression.coins")]
+    [InlineData("<settings><timePlayed>1,5</timePlayed></settings><progression><level>3</level><maxLevel>3</maxLevel></progression>", "settings.timePlayed")]
+    public void A_record_with_one_unreadable_value_keeps_the_rest_and_is_not_set_aside(string body, string field)
+    {
+        using var data = new TestData();
+        File.WriteAllText(data.SavePath, Record("2.0", body));
+        File.WriteAllText(data.BackupPath, Record("2.0", "<progression><coins>77</coins></progression>"));
+        using var host = Scenes.BootSaveOnly();
+        var p = SaveManager.saveContainer.progression;
+        Assert.Equal((0L, 3), (p.coins, p.level));
+        Assert.True(Log.Contains(LogLevel.Warning, "The saved " + field + " "));
+        Assert.False(Log.Contains(LogLevel.Warning, "from the backup"));
+        Assert.Empty(data.FilesAside());
     }
 
     [Fact]

@@ -40,6 +40,32 @@ public class SaveMendTests
         new object[] { "most wood below the wood", Prog("<woods>300</woods><maxWoods>1</maxWoods>"), "progression.maxWoods", (Func<SaveContainer, object>)(r => r.progression.maxWoods >= 300 && r.progression.maxWoods >= r.progression.woods), true },
         new object[] { "experience at its level's need", Prog($"<playerLevel>2</playerLevel><playerExp>{shipped.levelExpNeeds[1]}</playerExp>"), "progression.playerExp",
             (Func<SaveContainer, object>)(r => r.progression.playerLevel > 2 || r.progression.playerExp < shipped.levelExpNeeds[1]), true },
+        // Texts the serializer cannot read: the field is mended, the rest of the record stands.
+        new object[] { "coins NaN", Prog("<coins>NaN</coins><playerForceLevel>3</playerForceLevel>"), "progression.coins",
+            (Func<SaveContainer, object>)(r => (r.progression.coins, r.progression.playerForceLevel)), (0L, 3) },
+        new object[] { "player level empty", Prog("<playerLevel></playerLevel><sawmillStockLevel>2</sawmillStockLevel>"), "progression.playerLevel",
+            (Func<SaveContainer, object>)(r => (r.progression.playerLevel, r.progression.sawmillStockLevel)), (1, 2) },
+        new object[] { "world level a fraction", Prog("<level>2.7</level><maxLevel>3</maxLevel>"), "progression.level",
+            (Func<SaveContainer, object>)(r => (r.progression.level, r.progression.maxLevel)), (2, 3) },
+        new object[] { "date of letters", Prog("<lastDateConnection>yesterday</lastDateConnection><coins>40</coins><maxCoins>40</maxCoins>"), "progression.lastDateConnection",
+            (Func<SaveContainer, object>)(r => r.progression.coins), 40L },
+        new object[] { "build price infinite", "<buildInfos><BuildInfo><buildName>Somewhere</buildName><isUnlock>true</isUnlock><price>INF</price></BuildInfo></buildInfos>",
+            "buildInfos[0].price", (Func<SaveContainer, object>)(r => (r.FindBuild("Somewhere").price, r.FindBuild("Somewhere").isUnlock)), (0L, true) },
+        new object[] { "unlock flag garbage", "<buildInfos><BuildInfo><buildName>Somewhere</buildName><isUnlock>maybe</isUnlock><price>70</price></BuildInfo></buildInfos>",
+            "buildInfos[0].isUnlock", (Func<SaveContainer, object>)(r => (r.FindBuild("Somewhere").price, r.FindBuild("Somewhere").isUnlock)), (70L, false) },
+        new object[] { "upgrade level NaN", "<buildInfos><BuildInfo><buildName>Somewhere</buildName><upgradeLevels><int>NaN</int><int>4</int></upgradeLevels></BuildInfo></buildInfos>",
+            "buildInfos[0].upgradeLevels[0]", (Func<SaveContainer, object>)(r => string.Join(",", r.FindBuild("Somewhere").upgradeLevels)), "0,4" },
+        new object[] { "time played of letters", "<settings><timePlayed>abc</timePlayed><groundPlates>5</groundPlates></settings>", "settings.timePlayed",
+            (Func<SaveContainer, object>)(r => r.settings.timePlayed >= 0f && r.settings.timePlayed < 60f && r.settings.groundPlates == 5), true },
+        // A stock's capacity and rate are its build's, whatever the file claims.
+        new object[] { "sawmill record at the long maximum", "<generatorInfos><GeneratorInfo><generatorName>WoodGenerator</generatorName><count>9223372036854775807</count>" +
+            "<maxGeneration>9223372036854775807</maxGeneration><speedGeneration>1E+06</speedGeneration></GeneratorInfo></generatorInfos>",
+            "generatorInfos[0] (WoodGenerator).maxGeneration", (Func<SaveContainer, object>)(r => (r.FindGenerator("WoodGenerator").maxGeneration,
+                r.FindGenerator("WoodGenerator").speedGeneration, r.FindGenerator("WoodGenerator").count <= 100)), (100L, 0.5f, true) },
+        new object[] { "lumber house record beyond its capacity", Prog("<lumberStockLevel>2</lumberStockLevel>") + "<generatorInfos><GeneratorInfo><generatorName>WoodStockLumber</generatorName>" +
+            "<canRewardOffline>false</canRewardOffline><count>5000000</count><maxGeneration>9000000</maxGeneration><speedGeneration>0</speedGeneration></GeneratorInfo></generatorInfos>",
+            "generatorInfos[0] (WoodStockLumber).maxGeneration", (Func<SaveContainer, object>)(r => (r.FindGenerator("WoodStockLumber").maxGeneration, r.FindGenerator("WoodStockLumber").count)),
+            (shipped.LumberStockAt(2), shipped.LumberStockAt(2)) },
     };
 
     [Theory]
@@ -153,6 +179,67 @@ public class SaveMendTests
         Assert.Equal(new[] { "WoodGenerator", "Other" }, list.Select(g => g.generatorName));
         Assert.Equal(50, list[0].count);
         Assert.True(Log.Contains(LogLevel.Warning, "generator \"WoodGenerator\" twice"));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    public void A_crafted_sawmill_record_years_old_pays_no_more_offline_than_the_sawmill_holds(int stockLevel, int speedLevel)
+    {
+        using var data = new TestData();
+        Clock.Set(new DateTime(2026, 3, 1, 10, 0, 0));
+        File.WriteAllText(data.SavePath, Record("1.6.0",
+            Prog($"<lastDateConnection>2021-02-01T10:00:00</lastDateConnection><sawmillStockLevel>{stockLevel}</sawmillStockLevel><sawmillSpeedLevel>{speedLevel}</sawmillSpeedLevel>") +
+            "<generatorInfos><GeneratorInfo><generatorName>WoodGenerator</generatorName><count>0</count>" +
+            "<maxGeneration>9223372036854775807</maxGeneration><speedGeneration>1E+06</speedGeneration></GeneratorInfo></generatorInfos>"));
+        using var host = new HeadlessHost(GameScenes.All()).Boot();
+        host.StepSeconds(3.5f);
+        long capacity = shipped.SawmillStockAt(stockLevel);
+        var g = SaveManager.saveContainer.FindGenerator("WoodGenerator");
+        Assert.Equal((capacity, shipped.SawmillSpeedAt(speedLevel)), (g.maxGeneration, g.speedGeneration));
+        Assert.Equal(capacity, ResourceManager.Instance.GetOfflineWoods(false));
+        Assert.Equal(capacity, ScreenOffline.Instance.woodOnReward);
+    }
+
+    [Theory]
+    [InlineData("build")]
+    [InlineData("generator")]
+    public void Thousands_of_duplicate_records_load_as_one_with_one_warning_and_are_not_written_back(string kind)
+    {
+        using var data = new TestData();
+        const int copies = 5000;
+        var body = new System.Text.StringBuilder();
+        if (kind == "build")
+        {
+            body.Append("<buildInfos><BuildInfo><buildName>Somewhere</buildName><isUnlock>true</isUnlock><price>5</price></BuildInfo>");
+            for (int i = 1; i < copies; i++) body.Append("<BuildInfo><buildName>Somewhere</buildName><isUnlock>false</isUnlock><price>999</price></BuildInfo>");
+            body.Append("<BuildInfo><buildName>Elsewhere</buildName><price>7</price></BuildInfo></buildInfos>");
+        }
+        else
+        {
+            body.Append("<generatorInfos>");
+            for (int i = 0; i < copies; i++) body.Append("<GeneratorInfo><generatorName>WoodStockLumber</generatorName><canRewardOffline>false</canRewardOffline><count>1</count></GeneratorInfo>");
+            body.Append("<GeneratorInfo><generatorName>Elsewhere</generatorName><canRewardOffline>false</canRewardOffline><count>3</count></GeneratorInfo></generatorInfos>");
+        }
+        File.WriteAllText(data.SavePath, Record("1.6.0", body.ToString()));
+        using var host = Scenes.BootSaveOnly();
+        var r = SaveManager.saveContainer;
+        string what = kind == "build" ? "build" : "generator";
+        Assert.Equal(1, Log.Snapshot().Count(l => l.text.Contains($"holds {what} \"")));
+        Assert.True(Log.Contains(LogLevel.Warning, $"\" {copies} times"));
+        if (kind == "build")
+        {
+            Assert.Equal(new[] { "Somewhere", "Elsewhere" }, r.buildInfos.Select(b => b.buildName));
+            Assert.Equal((true, 5L), (r.buildInfos[0].isUnlock, r.buildInfos[0].price));
+        }
+        else
+        {
+            Assert.Equal(new[] { "WoodStockLumber", "Elsewhere" }, r.generatorInfos.Select(g => g.generatorName));
+            Assert.Equal(Math.Min(copies, shipped.LumberStockAt(1)), r.generatorInfos[0].count);
+        }
+        SaveManager.Save(true);
+        var back = SaveContainer.Load(data.SavePath);
+        Assert.Equal(2, kind == "build" ? back.buildInfos.Count : back.generatorInfos.Count);
     }
 
     [Theory]

@@ -202,23 +202,31 @@ internal static class SaveFile
     {
         if (bytes.Length == 0) throw new SaveFileException($"{source} is empty.");
         SaveContainer record;
-        try
+        try { record = Deserialize(bytes, source); }
+        catch (InvalidOperationException e) when (e.InnerException is FormatException or OverflowException
+            && SaveFieldText.Mend(bytes, readerSettings, source) is byte[] mended)
         {
-            using var ms = new MemoryStream(bytes, false);
-            using var xr = XmlReader.Create(ms, readerSettings);
-            if (!Serializer.CanDeserialize(xr)) throw new SaveFileException($"{source} holds no save record.");
-            record = Serializer.Deserialize(xr) as SaveContainer;
+            // A field the serializer cannot read takes a value it can; the rest of the record stands.
+            try { record = Deserialize(mended, source); }
+            catch (Exception again) when (again is not SaveFileException) { throw Damaged(source, again); }
         }
         catch (SaveFileException) { throw; }
-        catch (Exception e)
-        {
-            var inner = e.InnerException ?? e;
-            throw new SaveFileException($"{source} is damaged: {inner.Message}", e);
-        }
+        catch (Exception e) { throw Damaged(source, e); }
         if (record == null) throw new SaveFileException($"{source} holds no save record.");
         Repair(record);
         return record;
     }
+
+    static SaveContainer Deserialize(byte[] bytes, string source)
+    {
+        using var ms = new MemoryStream(bytes, false);
+        using var xr = XmlReader.Create(ms, readerSettings);
+        if (!Serializer.CanDeserialize(xr)) throw new SaveFileException($"{source} holds no save record.");
+        return Serializer.Deserialize(xr) as SaveContainer;
+    }
+
+    static SaveFileException Damaged(string source, Exception e)
+        => new($"{source} is damaged: {(e.InnerException ?? e).Message}", e);
 
     /// <summary>Nil elements would leave holes where every caller expects a record.</summary>
     static void Repair(SaveContainer r)

@@ -20,8 +20,15 @@ public static class SaveFormat
         return s;
     }
 
-    /// <summary>Reads a float written by any XML writer (exponents, INF, -INF, NaN).</summary>
-    public static float ParseFloat(string s) => XmlConvert.ToSingle(s);
+    /// <summary>
+    /// Reads a float written by any XML writer (exponents, INF, -INF, NaN). Text that is no number
+    /// reads as NaN, which the load's mending replaces with the field's default and a warning.
+    /// </summary>
+    public static float ParseFloat(string s)
+    {
+        try { return XmlConvert.ToSingle(s); }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentNullException) { return float.NaN; }
+    }
 }
 
 /// <summary>Colour as it sits in the save file: four float children r, g, b, a.</summary>

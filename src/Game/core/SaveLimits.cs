@@ -6,7 +6,8 @@ namespace Zelkit;
 /// Brings every number of a loaded record into the range the game can live with, one warning per
 /// mended field. Levels run from 1 to the end of their table in the balancing, counts from 0, floats
 /// are finite and within what the game can show. Generator entries of one name are merged into the
-/// first, which is the one every lookup reads.
+/// first, which is the one every lookup reads; later build entries of one name go. Stock capacities
+/// and rates are those of the build at the saved upgrade levels.
 /// </summary>
 public static class SaveLimits
 {
@@ -80,44 +81,124 @@ public static class SaveLimits
         d.offsetCameraY = Float("debugInfo.offsetCameraY", d.offsetCameraY, -MaxCameraOffset, MaxCameraOffset, 12f, ref mended);
         d.offsetCameraZ = Float("debugInfo.offsetCameraZ", d.offsetCameraZ, -MaxCameraOffset, MaxCameraOffset, -14f, ref mended);
 
+        mended += MergeDuplicates(r);
         for (int i = 0; i < r.buildInfos.Count; i++)
         {
             var b = r.buildInfos[i];
             b.price = Long($"buildInfos[{i}].price ({b.buildName})", b.price, 0, long.MaxValue, ref mended);
+            // Builds store their list empty; older versions kept two levels in it, which the migration has read.
+            if (b.upgradeLevels.Count > MaxUpgradeLevels)
+            {
+                Log.Warning($"The saved buildInfos[{i}] ({b.buildName}) holds {b.upgradeLevels.Count} upgrade levels; the first {MaxUpgradeLevels} are kept.");
+                b.upgradeLevels.RemoveRange(MaxUpgradeLevels, b.upgradeLevels.Count - MaxUpgradeLevels);
+                mended++;
+            }
         }
 
-        mended += MergeGenerators(r.generatorInfos);
         for (int i = 0; i < r.generatorInfos.Count; i++)
         {
             var g = r.generatorInfos[i];
             string at = $"generatorInfos[{i}] ({g.generatorName})";
-            g.maxGeneration = Long(at + ".maxGeneration", g.maxGeneration, 0, long.MaxValue, ref mended);
+            // A stock holds what its build can hold at the saved upgrade levels, and grows at its build's rate:
+            // offline-rewarding stocks are the sawmill's, the others the lumber house's (which produces nothing).
+            long capacity = long.MaxValue;
+            float rate = float.NaN;
+            if (gb != null)
+            {
+                capacity = g.canRewardOffline ? gb.SawmillStockAt(p.sawmillStockLevel) : gb.LumberStockAt(p.lumberStockLevel);
+                rate = g.canRewardOffline ? gb.SawmillSpeedAt(p.sawmillSpeedLevel) : 0f;
+                capacity = Math.Max(0, capacity);
+                if (!float.IsFinite(rate) || rate < 0f) rate = 0f;
+            }
+            if (g.maxGeneration != capacity && gb != null)
+            {
+                Warn(at + ".maxGeneration", g.maxGeneration.ToString(System.Globalization.CultureInfo.InvariantCulture), capacity.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                g.maxGeneration = capacity;
+                mended++;
+            }
+            else g.maxGeneration = Long(at + ".maxGeneration", g.maxGeneration, 0, long.MaxValue, ref mended);
             g.count = Long(at + ".count", g.count, 0, g.maxGeneration, ref mended);
-            g.speedGeneration = Float(at + ".speedGeneration", g.speedGeneration, 0f, MaxGeneratorSpeed, 1f, ref mended);
+            if (gb != null)
+            {
+                if (!(g.speedGeneration == rate))
+                {
+                    Warn(at + ".speedGeneration", SaveFormat.Float(g.speedGeneration), SaveFormat.Float(rate));
+                    g.speedGeneration = rate;
+                    mended++;
+                }
+            }
+            else g.speedGeneration = Float(at + ".speedGeneration", g.speedGeneration, 0f, MaxGeneratorSpeed, 1f, ref mended);
         }
         return mended;
     }
 
-    /// <summary>Later entries of a name add their stock to the first one (up to its capacity) and go.</summary>
-    static int MergeGenerators(List<SaveContainer.GeneratorInfo> list)
+    /// <summary>Upgrade levels a build record keeps; older versions stored two.</summary>
+    public const int MaxUpgradeLevels = 8;
+
+    /// <summary>
+    /// Records of one name are one record: later generator entries add their stock to the first (up to
+    /// its capacity, mended after), later build entries go (every lookup reads the first). One warning
+    /// per name. Returns the number of entries removed.
+    /// </summary>
+    public static int MergeDuplicates(SaveContainer r)
     {
         int merged = 0;
-        for (int i = 0; i < list.Count; i++)
+        if (r.generatorInfos.Count > 1)
         {
-            var first = list[i];
-            for (int j = list.Count - 1; j > i; j--)
+            var first = new Dictionary<string, int>(StringComparer.Ordinal);
+            var list = r.generatorInfos;
+            int kept = 0;
+            Dictionary<string, int> times = null;
+            for (int i = 0; i < list.Count; i++)
             {
-                var dup = list[j];
-                if (dup.generatorName != first.generatorName) continue;
-                long a = Math.Max(0, first.count), b = Math.Max(0, dup.count);
-                first.count = a > long.MaxValue - b ? long.MaxValue : a + b;
-                list.RemoveAt(j);
-                merged++;
-                Log.Warning($"The save record holds generator \"{first.generatorName}\" twice; its stock is kept once, in the first entry.");
+                var g = list[i];
+                string name = g.generatorName ?? "";
+                if (first.TryGetValue(name, out int at))
+                {
+                    var keep = list[at];
+                    long a = Math.Max(0, keep.count), b = Math.Max(0, g.count);
+                    keep.count = a > long.MaxValue - b ? long.MaxValue : a + b;
+                    times ??= new Dictionary<string, int>(StringComparer.Ordinal);
+                    times[name] = times.TryGetValue(name, out int n) ? n + 1 : 2;
+                    continue;
+                }
+                first[name] = kept;
+                list[kept++] = g;
             }
+            merged += list.Count - kept;
+            list.RemoveRange(kept, list.Count - kept);
+            if (times != null)
+                foreach (var t in times)
+                    Log.Warning($"The save record holds generator \"{t.Key}\" {Times(t.Value)}; its stock is kept once, in the first entry.");
+        }
+        if (r.buildInfos.Count > 1)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var list = r.buildInfos;
+            int kept = 0;
+            Dictionary<string, int> times = null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                string name = b.buildName ?? "";
+                if (!seen.Add(name))
+                {
+                    times ??= new Dictionary<string, int>(StringComparer.Ordinal);
+                    times[name] = times.TryGetValue(name, out int n) ? n + 1 : 2;
+                    continue;
+                }
+                list[kept++] = b;
+            }
+            merged += list.Count - kept;
+            list.RemoveRange(kept, list.Count - kept);
+            if (times != null)
+                foreach (var t in times)
+                    Log.Warning($"The save record holds build \"{t.Key}\" {Times(t.Value)}; the first entry, the one the game reads, is kept.");
         }
         return merged;
     }
+
+    static string Times(int n) => n == 2 ? "twice" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times";
 
     static int Int(string field, int v, int min, int max, ref int mended)
     {

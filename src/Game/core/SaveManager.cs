@@ -87,10 +87,12 @@ public class SaveManager : Component
         lastDateConnectionOnStart = saveContainer.progression.lastDateConnection;
         if (!SaveVersion.IsReadable(saveContainer.appVersion))
             Log.Warning($"The save record carries the version \"{saveContainer.appVersion}\", which is no version number; it is kept as it is and no migration runs.");
+        // Duplicates go before the migration reads the upgrade levels, so each build counts once.
+        int mended = SaveLimits.MergeDuplicates(saveContainer);
         TransferOldBuildingLevel();
         TransferConsumablePowerByLevel();
         saveContainer.appVersion = AppInfo.Version;
-        int mended = SaveLimits.Mend(saveContainer, Limits());
+        mended += SaveLimits.Mend(saveContainer, Limits());
         if (mended > 0) Log.Warning($"{mended} saved value(s) were out of range and have been mended; the next save keeps the mended values.");
     }
 

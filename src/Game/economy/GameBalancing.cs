@@ -99,16 +99,25 @@ public sealed partial class GameBalancing
     }
 
     /// <summary>Wood per second of the sawmill.</summary>
-    public float GetStatSawmillSpeed(bool _next)
-        => baseSawmillSpeed + addSawmillSpeed * LinearTerm(Progression.sawmillSpeedLevel, _next);
+    public float GetStatSawmillSpeed(bool _next) => SawmillSpeedAt(Progression.sawmillSpeedLevel, _next);
 
     /// <summary>Sawmill capacity.</summary>
-    public long GetStatSawmillStock(bool _next)
-        => baseSawmillStock * PowToLong(StockTerm(Progression.sawmillStockLevel, _next), factorSawmillStock);
+    public long GetStatSawmillStock(bool _next) => SawmillStockAt(Progression.sawmillStockLevel, _next);
 
     /// <summary>Lumber house capacity.</summary>
-    public long GetStatLumberStock(bool _next)
-        => baseLumberStock * PowToLong(StockTerm(Progression.lumberStockLevel, _next), factorLumberStock);
+    public long GetStatLumberStock(bool _next) => LumberStockAt(Progression.lumberStockLevel, _next);
+
+    /// <summary>The sawmill's rate at a speed-upgrade level, for records other than the live one.</summary>
+    public float SawmillSpeedAt(int _level, bool _next = false)
+        => baseSawmillSpeed + addSawmillSpeed * LinearTerm(_level, _next);
+
+    /// <summary>The sawmill's capacity at a stock-upgrade level.</summary>
+    public long SawmillStockAt(int _level, bool _next = false)
+        => baseSawmillStock * PowToLong(StockTerm(_level, _next), factorSawmillStock);
+
+    /// <summary>The lumber house's capacity at a stock-upgrade level.</summary>
+    public long LumberStockAt(int _level, bool _next = false)
+        => baseLumberStock * PowToLong(StockTerm(_level, _next), factorLumberStock);
 
     /// <summary>AI lumberjack movement speed.</summary>
     public float GetStatLumberSpeed(bool _next)
