@@ -82,4 +82,109 @@ public class ScreenFinishTests
         Assert.Equal(Rgba.white, wave.GetComponent<Image>().color);
         FitsItsRect(wave.priceText);
     }
+
+    static Rect Icon(Transform panel, string name) => UiRects.Pixels((RectTransform)panel.Find(name));
+
+    [Fact]
+    public void Counters_pulse_away_from_their_icons_and_long_counts_stay_in_their_panels()
+    {
+        using var g = new WholeGame();
+        var hud = g.Ui.hudLowScreen;
+        foreach (var (label, icon) in new[] { (hud.totalCoinsText, "CoinIcon"), (hud.totalWoodsText, "WoodIcon") })
+        {
+            var panel = label.transform.parent;
+            label.text = "301.84k";
+            if (label == hud.totalCoinsText) hud.SetCoinCount(301840, true); else hud.SetWoodCount(301840, true);
+            g.Host.Step();
+            Assert.True(label.transform.localScale.x > 1.2f); // at the height of the pulse
+            var drawn = UiRects.TextPixels(label);
+            Assert.False(UiRects.Overlap(drawn, Icon(panel, icon)), $"{label.name} {drawn} runs over its icon {Icon(panel, icon)}");
+            Assert.False(UiRects.Overlap(UiRects.Pixels(label), Icon(panel, icon)));
+            g.Seconds(1f);
+            Assert.Equal(1f, label.transform.localScale.x, 3);
+            Assert.True(UiRects.Inside(UiRects.TextPixels(label), UiRects.Pixels((RectTransform)panel)), label.name + " spills out of its panel");
+        }
+    }
+
+    [Theory]
+    [InlineData("301.84k")]
+    [InlineData("999.99M")]
+    [InlineData("7")]
+    public void The_coin_bag_and_the_offline_wood_show_their_amount_beside_the_icon_never_under_it(string amount)
+    {
+        using var g = new WholeGame();
+        var bag = g.Screen<ScreenSpecialDropCoinBag>().coinCountText;
+        var wood = g.Screen<ScreenOffline>().woodCountText;
+        foreach (var (label, icon) in new[] { (bag, "Coin"), (wood, "WoodSmall") })
+        {
+            label.text = amount;
+            var drawn = UiRects.TextPixels(label);
+            var pill = UiRects.Pixels((RectTransform)label.transform.parent);
+            Assert.False(UiRects.Overlap(drawn, Icon(label.transform.parent, icon)), $"'{amount}' at {drawn} covers the icon");
+            Assert.True(UiRects.Inside(drawn, pill), $"'{amount}' at {drawn} leaves its pill {pill}");
+        }
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_loading_bar_its_percent_and_its_text_stay_clear_of_the_banner(int w, int h)
+    {
+        int keepW = Engine.Screen.width, keepH = Engine.Screen.height;
+        using var data = new TestData();
+        ChannelSdk.Implementation = new DesktopChannelSdk(new DesktopChannelSettings());
+        Engine.Screen.SetSize(w, h);
+        try
+        {
+            using var host = new HeadlessHost(GameScenes.All()).Boot();
+            host.StepSeconds(2.6f, 0.1f);
+            var loading = LoadingUI.Instance;
+            Assert.True(loading);
+            var banner = DesktopAdView.Current.ViewOf("banner");
+            Assert.NotNull(banner);
+            var strip = UiRects.Pixels(banner);
+            Assert.True(strip.height > 100f);
+            var percent = loading.GetComponentInChildren<TextProgressorTarget>(true).textLabel;
+            var bar = (RectTransform)percent.transform.parent;
+            foreach (var r in new[] { UiRects.Pixels(bar), UiRects.TextPixels(percent), UiRects.TextPixels(loading.tex) })
+                Assert.True(r.yMin >= strip.yMax, $"{r} reaches into the banner {strip}");
+        }
+        finally { Engine.Screen.SetSize(keepW, keepH); }
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.02f)]
+    [InlineData(0.98f)]
+    public void The_upgrade_list_scroll_hints_cover_no_text(float scrolled)
+    {
+        using var g = new WholeGame();
+        var s = g.Screen<ScreenUpgrade>();
+        g.Save.progression.sawmillUnlocked = true;
+        s.ShowScreenUpgrades(true);
+        g.Seconds(0.6f);
+        s.scrollRect.verticalNormalizedPosition = scrolled;
+        g.Host.Step();
+        Assert.Equal(scrolled < 0.95f, s.upArrowImage.gameObject.activeSelf);
+        Assert.Equal(scrolled > 0.05f, s.bottomArrowImage.gameObject.activeSelf);
+        var view = UiRects.Pixels((RectTransform)s.scrollRect.viewport);
+        var texts = new List<Text>();
+        s.scrollRect.content.GetComponentsInChildren(false, texts);
+        int seen = 0;
+        foreach (var hint in new[] { s.upArrowImage, s.bottomArrowImage })
+        {
+            if (!hint.gameObject.activeSelf) continue;
+            var h = UiRects.Pixels(hint);
+            foreach (var t in texts)
+            {
+                if (string.IsNullOrEmpty(t.text)) continue;
+                var r = UiRects.TextPixels(t);
+                if (!UiRects.Overlap(r, view)) continue;
+                seen++;
+                Assert.False(UiRects.Overlap(r, h), $"the {hint.name} covers '{t.text}'");
+            }
+        }
+        Assert.True(seen > 0);
+    }
 }

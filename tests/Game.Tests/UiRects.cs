@@ -50,4 +50,23 @@ static class UiRects
         }
         return found;
     }
+
+    /// <summary>The box of the glyph runs a label lays out, on the game view in pixels (empty text: an empty box at its centre).</summary>
+    public static Rect TextPixels(Text t)
+    {
+        var rt = t.rectTransform;
+        var r = rt.rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var s in t.Segments)
+        {
+            foreach (var (lx, ly) in new[] { (r.xMin + s.x, r.yMax - s.y - s.h), (r.xMin + s.x + s.w, r.yMax - s.y) })
+            {
+                var p = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vec3(lx, ly, 0f)));
+                x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+                x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+            }
+        }
+        if (x0 > x1) { var c = Center(Pixels(rt)); return new Rect(c.x, c.y, 0f, 0f); }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
 }

@@ -13,6 +13,9 @@ public static class LoadingScreen
     /// <summary>Above every game screen while it lasts; below the channel's ad overlays.</summary>
     public const int SortingOrder = 1000;
 
+    /// <summary>Height of the loading bar's centre, as a share of the view's height.</summary>
+    const float BarHeight = 0.47f;
+
     static readonly Rgba SkyTop = new(0.36f, 0.7f, 0.98f, 1f);
     static readonly Rgba SkyBottom = new(0.72f, 0.9f, 1f, 1f);
     static readonly Rgba SeaTop = new(0.16f, 0.62f, 0.82f, 1f);
@@ -56,7 +59,8 @@ public static class LoadingScreen
         var title = Label(rt, "Title", new Vec2(0.5f, 0.62f), Vec2.zero, new Vec2(1000f, 220f), settings?.gameName ?? "", 150, Rgba.white);
         title.fontStyle = FontStyle.Bold;
 
-        var bar = Shape(rt, "LoadingBar", new Vec2(0.5f, 0.16f), Vec2.zero, new Vec2(780f, 64f), BarBack, null);
+        // Between the title and the island: the bottom of the view belongs to the banner, which opens while this loads.
+        var bar = Shape(rt, "LoadingBar", new Vec2(0.5f, BarHeight), Vec2.zero, new Vec2(780f, 64f), BarBack, null);
         bar.cornerRadius = 32f;
         var fill = Shape((RectTransform)bar.transform, "Fill", new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(760f, 46f), BarFill, null);
         fill.cornerRadius = 23f;
@@ -73,10 +77,10 @@ public static class LoadingScreen
         percentTarget.suffix = "%";
 
         var ui = root.AddComponent<LoadingUI>();
-        var label = Label(rt, "LoadingText", new Vec2(0.5f, 0.16f), new Vec2(0f, -90f), new Vec2(600f, 80f), ui.currentText, 54, Rgba.white);
+        var label = Label(rt, "LoadingText", new Vec2(0.5f, BarHeight), new Vec2(0f, 88f), new Vec2(600f, 80f), ui.currentText, 54, Rgba.white);
         label.alignment = TextAnchor.MiddleLeft;
         // Left-aligned in a rect centred on the full text, so the word stays still while the dots change.
-        label.rectTransform.anchoredPosition = new Vec2(140f, -90f);
+        label.rectTransform.anchoredPosition = new Vec2(140f, 88f);
         ui.tex = label;
 
         var progressor = root.AddComponent<Progressor>();

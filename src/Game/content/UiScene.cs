@@ -99,12 +99,12 @@ public static partial class UiScene
         // Coin and wood counters, top left.
         var coinPanel = Panel(root, "CoinPanel", TopLeft, new Vec2(200, -80), new Vec2(340, 96), PanelDark, 48);
         var coinIcon = CoinIcon(coinPanel, "CoinIcon", MiddleLeft, new Vec2(52, 0), 76);
-        hud.totalCoinsText = Label(coinPanel, "Coins", MiddleLeft, new Vec2(200, 0), new Vec2(220, 90), "0", 58, White, TextAnchor.MiddleLeft);
+        hud.totalCoinsText = Counter(coinPanel, "Coins");
         hud.endPositionCoins = coinIcon;
 
         var woodPanel = Panel(root, "WoodPanel", TopLeft, new Vec2(200, -190), new Vec2(340, 96), PanelDark, 48);
         WoodIcon(woodPanel, "WoodIcon", MiddleLeft, new Vec2(52, 0), 76);
-        hud.totalWoodsText = Label(woodPanel, "Woods", MiddleLeft, new Vec2(200, 0), new Vec2(220, 90), "0", 58, White, TextAnchor.MiddleLeft);
+        hud.totalWoodsText = Counter(woodPanel, "Woods");
 
         // Island caption, top centre.
         var caption = Panel(root, "WorldPanel", TopCenter, new Vec2(0, -80), new Vec2(300, 84), PanelLight, 42);
@@ -164,6 +164,28 @@ public static partial class UiScene
         hud.animCurveDisplay = PopCurve();
         hud.animCurveMove = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         return hud;
+    }
+
+    /// <summary>
+    /// A counter right of its icon. It pulses from its left edge, so it grows away from the icon,
+    /// and a long count shrinks to stay in the panel.
+    /// </summary>
+    static Text Counter(RectTransform panel, string name)
+    {
+        var t = Label(panel, name, MiddleLeft, new Vec2(100 + 110, 0), new Vec2(220, 90), "0", 58, White, TextAnchor.MiddleLeft);
+        t.rectTransform.pivot = new Vec2(0f, 0.5f);
+        t.rectTransform.anchoredPosition = new Vec2(100, 0);
+        FitToWidth(t, 58);
+        return t;
+    }
+
+    /// <summary>One line that shrinks to its rect's width rather than spill past it.</summary>
+    internal static void FitToWidth(Text t, int maxSize)
+    {
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = maxSize;
+        t.resizeTextMinSize = Math.Max(12, maxSize / 2);
     }
 
     static void BuildCoinPiece(GameObject go)

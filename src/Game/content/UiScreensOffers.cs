@@ -83,7 +83,7 @@ public static class UiScreensOffers
         {
             var amount = Panel(card, "Amount", Center, new Vec2(0, -20), new Vec2(420, 120), PanelDark, 60);
             CoinIcon(amount, "Coin", MiddleLeft, new Vec2(66, 0), 86);
-            bag.coinCountText = Label(amount, "Count", MiddleLeft, new Vec2(240, 0), new Vec2(260, 110), "0", 70, White);
+            bag.coinCountText = AmountText(amount);
             Paragraph(card, "Desc", Center, new Vec2(0, -125), new Vec2(720, 70), "看视频可获得双倍金币", 42, InkSoft);
         }
         else Paragraph(card, "Desc", Center, new Vec2(0, -40), new Vec2(720, 150), description, 50, Ink);
@@ -100,6 +100,14 @@ public static class UiScreensOffers
         skip.onClick.AddListener(() => screen.OnClick_SkipButton(bonus));
         CloseButton(card).onClick.AddListener(screen.OnClick_ExitButton);
         return screen;
+    }
+
+    /// <summary>The amount beside the icon of a 420-wide pill: centred in the room right of the icon, shrinking to fit it.</summary>
+    static Text AmountText(RectTransform pill)
+    {
+        var t = Label(pill, "Count", MiddleLeft, new Vec2(120 + 140, 0), new Vec2(280, 110), "0", 70, White);
+        UiScene.FitToWidth(t, 70);
+        return t;
     }
 
     static void BagIcon(RectTransform parent, Vec2 pos)
@@ -130,7 +138,7 @@ public static class UiScreensOffers
         Paragraph(card, "Desc", Center, new Vec2(0, 10), new Vec2(720, 80), "离开期间，锯木厂为你生产了木材", 44, InkSoft);
         var amount = Panel(card, "Amount", Center, new Vec2(0, -100), new Vec2(420, 120), PanelDark, 60);
         WoodIcon(amount, "WoodSmall", MiddleLeft, new Vec2(66, 0), 80);
-        screen.woodCountText = Label(amount, "Count", MiddleLeft, new Vec2(240, 0), new Vec2(260, 110), "0", 70, White);
+        screen.woodCountText = AmountText(amount);
 
         var video = TextButton(card, "RewardButton", BottomCenter, new Vec2(0, 250), new Vec2(520, 140), Green, GreenDark, "双倍奖励", 58, out var videoText);
         videoText.rectTransform.anchoredPosition = new Vec2(40, 0);

@@ -28,6 +28,8 @@ public static partial class UiScene
     };
 
     const float RowHeight = 250f, RowGap = 22f, ListWidth = 880f;
+    /// <summary>Top of the upgrade list below the panel's top, and its visible height.</summary>
+    const float ListTop = 212f, ListHeight = 1040f;
 
     /// <summary>Adds the screens and panels of this file to the canvas and the manager's lists.</summary>
     static void BuildUpgradeAndPanels(RectTransform canvas, Settings settings, UIManager manager)
@@ -60,8 +62,8 @@ public static partial class UiScene
         exit.gameObject.AddComponent<Button>().onClick.AddListener(screen.OnClick_ExitButton);
         Label(exit, "X", Center, new Vec2(0, 2), new Vec2(104, 104), "X", 60, White, TextAnchor.MiddleCenter);
 
-        // The list, clipped to its viewport, with a bar on the right.
-        var scroll = Node(panel, "Scroll", TopCenter, new Vec2(-14, -150 - 570), new Vec2(ListWidth + 40, 1140));
+        // The list, clipped to its viewport, with a bar on the right; the scroll hints have bands of their own above and below it.
+        var scroll = Node(panel, "Scroll", TopCenter, new Vec2(-14, -ListTop - ListHeight * 0.5f), new Vec2(ListWidth + 40, ListHeight));
         var viewport = Node(scroll, "Viewport");
         Stretch(viewport);
         viewport.gameObject.AddComponent<RectMask2D>();
@@ -80,7 +82,7 @@ public static partial class UiScene
         sr.vertical = true;
         sr.movementType = ScrollMovementType.Clamped;
 
-        var track = Panel(panel, "Scrollbar", TopRight, new Vec2(-26, -150 - 570), new Vec2(16, 1100), new Rgba(0f, 0f, 0f, 0.12f), 8);
+        var track = Panel(panel, "Scrollbar", TopRight, new Vec2(-26, -ListTop - ListHeight * 0.5f), new Vec2(16, ListHeight - 40), new Rgba(0f, 0f, 0f, 0.12f), 8);
         var handle = Panel(track, "Handle", Center, Vec2.zero, Vec2.zero, GoldDark, 8);
         handle.anchorMin = new Vec2(0f, 0.8f);
         handle.anchorMax = new Vec2(1f, 1f);
@@ -97,8 +99,8 @@ public static partial class UiScene
             screen.upgradeButtons.Add(UpgradeRow(content, i, name, display, need, icon));
         }
 
-        screen.upArrowImage = ScrollHint(panel, "UpArrow", new Vec2(0, -190), true);
-        screen.bottomArrowImage = ScrollHint(panel, "BottomArrow", new Vec2(0, -1280), false);
+        screen.upArrowImage = ScrollHint(panel, "UpArrow", new Vec2(0, -ListTop + 33), true);
+        screen.bottomArrowImage = ScrollHint(panel, "BottomArrow", new Vec2(0, -ListTop - ListHeight - 33), false);
         root.gameObject.SetActive(false);
         return screen;
     }
