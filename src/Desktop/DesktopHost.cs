@@ -63,6 +63,13 @@ public sealed class DesktopHost : IDisposable
     public Action<int> BeforeDraw;
     /// <summary>Called once after the last frame, with the window still open.</summary>
     public Action AfterLastFrame;
+    /// <summary>A recording to play instead of live input, already laid into the data folder (<see cref="Replay.Prepare"/>).</summary>
+    public InputReplay ReplayInput;
+    public Replay.Start ReplayStart;
+    InputRecorder recorder;
+
+    /// <summary>Files of the data folder a recording carries: what the game reads at start.</summary>
+    static readonly string[] RecordedFiles = { Zelkit.SaveManager.filename, PlayerPrefs.FileName, RemoteConfigFile.FileName };
     public SceneRenderer SceneRenderer => sceneRenderer;
 
     /// <summary>Pointer of the last fed frame in game-view pixels (origin bottom left), for host-side tools.</summary>
@@ -105,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         worldTextRenderer = new WorldTextRenderer(fonts);
 
         if (options.TestBuild && ChannelSdk.Implementation is DesktopChannelSdk channel) channel.Settings.MaterialPackage = true;
-        int seed = options.Seed ?? Environment.TickCount;
+        int seed = ReplayStart?.Seed ?? options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
         Log.Info($"Random seed {seed}");
         Application.persistentDataPath = DataDir;
@@ -117,6 +124,13 @@ public sealed class DesktopHost : IDisposable
         runtime = Runtime.Create();
         runtime.SetBuildScenes(GameBoot.Scenes(options.Scene));
         UpdateLayout();
+        if (options.Record != null)
+        {
+            recorder = Replay.Record(options.Record, Version, seed, viewW, viewH, DataDir, RecordedFiles);
+            InputSystem.Current.Recorder = recorder;
+            Log.Info($"Recording the session to {Path.GetFullPath(options.Record)}");
+        }
+        if (ReplayInput != null) Log.Info($"Replaying {ReplayInput.FrameCount} frames recorded with version {ReplayStart.Version}, seed {seed}");
         runtime.LoadFirstScene();
 
         while (true)
@@ -134,8 +148,13 @@ public sealed class DesktopHost : IDisposable
             DrainKeyQueue();
             HandleWindowKeys();
             UpdateLayout();
-            FeedInput();
             float dt = options.Frames > 0 || frames == 0 ? FixedFrameTime : (float)Math.Clamp(measured, 0.0, 0.25);
+            if (ReplayInput == null) FeedInput();
+            else if (!ReplayInput.FeedNextFrame(InputSystem.Current, out dt))
+            {
+                Log.Info($"Replay played to its end; the save is {Path.Combine(DataDir, Zelkit.SaveManager.filename)}");
+                break;
+            }
             if (frames == AllocationProbeStart) allocAtProbe = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(dt);
             fonts.Update(Raylib.GetTime());
@@ -148,6 +167,12 @@ public sealed class DesktopHost : IDisposable
             WaitForNextFrame(frameStart);
         }
         AfterLastFrame?.Invoke();
+        if (recorder != null)
+        {
+            InputSystem.Current.Recorder = null;
+            recorder.Dispose();
+            recorder = null;
+        }
         // Measured before the screenshot and the quit-time save, which are not frame work.
         long allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
 
@@ -237,7 +262,9 @@ public sealed class DesktopHost : IDisposable
         SoftwareGl.LimitThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, "伐木小岛 Timber Island");
+        // A replay opens at the size it was recorded at, so its touches land where they did.
+        bool recordedSize = ReplayStart != null && !options.SizeGiven;
+        Raylib.InitWindow(recordedSize ? ReplayStart.ViewWidth : options.Width, recordedSize ? ReplayStart.ViewHeight : options.Height, "伐木小岛 Timber Island");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         windowOpen = true;
         buttonEvents = X11ButtonEvents.TryOpen();

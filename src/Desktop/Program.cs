@@ -17,8 +17,25 @@ public static class Program
         if (options.Help) { Console.Write(HostOptions.Usage(ProgramName)); return 0; }
         if (options.Version) { Console.WriteLine($"Timber Island {DesktopHost.AppVersion()}"); return 0; }
 
+        InputReplay replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = InputReplay.Load(options.Replay);
+                Replay.ReadStart(replay);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"{ProgramName}: cannot replay '{options.Replay}': {e.Message}");
+                return 2;
+            }
+        }
+
         string dataDir;
-        try { dataDir = DataFolder.Prepare(options.DataDir); }
+        // A replay plays in a folder of its own, never over the player's save.
+        string chosen = options.DataDir ?? (replay != null ? Path.Combine(Path.GetTempPath(), $"TimberIsland-replay-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}") : null);
+        try { dataDir = DataFolder.Prepare(chosen); }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"{ProgramName}: {e.Message}");
@@ -32,6 +49,17 @@ public static class Program
             if (options.DataDir != null) return 2;
             Console.Error.WriteLine($"{ProgramName}: the game runs on without saving.");
         }
+        Replay.Start replayStart = null;
+        if (replay != null)
+        {
+            try { replayStart = Replay.Prepare(replay, dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"{ProgramName}: cannot replay '{options.Replay}' in '{dataDir}': {e.Message}");
+                return 2;
+            }
+            Console.WriteLine($"{ProgramName}: replaying '{options.Replay}' in '{dataDir}'");
+        }
         DataFolder.StartLog(dataDir);
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -41,7 +69,7 @@ public static class Program
         };
 
         using var quitSignals = QuitSignals.Listen();
-        var host = new DesktopHost(options, dataDir);
+        var host = new DesktopHost(options, dataDir) { ReplayInput = replay, ReplayStart = replayStart };
         host.Quitting += GameBoot.Quitting;
         try
         {

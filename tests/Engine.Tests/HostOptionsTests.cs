@@ -37,6 +37,10 @@ public class HostOptionsTests
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.True(o.NoAudio && o.Help && o.Version && o.TestBuild);
         Assert.Equal("sample", o.Scene);
+        Assert.True(o.SizeGiven);
+        Assert.False(Ok().SizeGiven);
+        Assert.Equal("runs/a.rec", Ok("--record", "runs/a.rec").Record);
+        Assert.Equal("bug 17.rec", Ok("--replay", "bug 17.rec").Replay);
     }
 
     [Theory]
@@ -61,6 +65,9 @@ public class HostOptionsTests
     [InlineData("unknown scene", "--scene", "Gameplay")]
     [InlineData("given twice", "--frames", "5", "--frames", "6")]
     [InlineData("given twice", "--no-audio", "--no-audio")]
+    [InlineData("needs a value", "--replay")]
+    [InlineData("cannot be used together", "--record", "a.rec", "--replay", "b.rec")]
+    [InlineData("leave out --seed", "--replay", "b.rec", "--seed", "3")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, Scenes, out _, out var error));
@@ -71,7 +78,7 @@ public class HostOptionsTests
     public void The_usage_lists_every_option()
     {
         var usage = HostOptions.Usage("TimberIsland");
-        foreach (var opt in new[] { "--help", "--version", "--data-dir", "--seed", "--frames", "--screenshot", "--size", "--no-audio", "--scene" })
+        foreach (var opt in new[] { "--help", "--version", "--data-dir", "--seed", "--frames", "--screenshot", "--size", "--no-audio", "--scene", "--record", "--replay" })
             Assert.Contains(opt, usage);
     }
 }

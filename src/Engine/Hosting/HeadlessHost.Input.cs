@@ -65,6 +65,17 @@ public partial class HeadlessHost
     /// <summary>Types text; it arrives in the next frame's input string.</summary>
     public void TypeText(string text) => Feed.FeedText(text);
 
+    /// <summary>Writes every feed and frame from now on to <paramref name="recorder"/>; null stops.</summary>
+    public void RecordInput(InputRecorder recorder) => Feed.Recorder = recorder;
+
+    /// <summary>Plays every frame left in <paramref name="replay"/> with its recorded input and time steps; returns the frames played.</summary>
+    public int PlayReplay(InputReplay replay)
+    {
+        int n = 0;
+        while (replay.FeedNextFrame(Feed, out float dt)) { Runtime.Step(dt); n++; }
+        return n;
+    }
+
     /// <summary>Sets the game-view size in pixels.</summary>
     public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
 }

@@ -22,6 +22,12 @@ public sealed class HostOptions
     /// <summary>A test build: the settings screen offers the debug console.</summary>
     public bool TestBuild { get; private set; }
     public string Scene { get; private set; }
+    /// <summary>--size was given (it wins over anything remembered or recorded).</summary>
+    public bool SizeGiven { get; private set; }
+    /// <summary>Write what the player does to this file (a replayable recording).</summary>
+    public string Record { get; private set; }
+    /// <summary>Play this recording instead of live input.</summary>
+    public string Replay { get; private set; }
 
     /// <summary>Parses <paramref name="args"/>; scene names must be one of <paramref name="sceneNames"/>.
     /// Returns false with a one-line reason on any error.</summary>
@@ -72,6 +78,15 @@ public sealed class HostOptions
                     if (!Value(args, ref i, a, out var sizeText, ref error)) return false;
                     if (!TryParseSize(sizeText, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT with each side from {MinSide} to {MaxSide}, not '{sizeText}'"; return false; }
                     options.Width = w; options.Height = h;
+                    options.SizeGiven = true;
+                    break;
+                case "--record":
+                    if (!Value(args, ref i, a, out var record, ref error)) return false;
+                    options.Record = record;
+                    break;
+                case "--replay":
+                    if (!Value(args, ref i, a, out var replay, ref error)) return false;
+                    options.Replay = replay;
                     break;
                 case "--scene":
                     if (!Value(args, ref i, a, out var scene, ref error)) return false;
@@ -83,6 +98,8 @@ public sealed class HostOptions
                     return false;
             }
         }
+        if (options.Replay != null && options.Record != null) { error = "--record and --replay cannot be used together"; return false; }
+        if (options.Replay != null && options.Seed != null) { error = "--replay takes its seed from the recording; leave out --seed"; return false; }
         return true;
     }
 
@@ -123,6 +140,8 @@ public sealed class HostOptions
         sb.AppendLine("  --no-audio          run without sound");
         sb.AppendLine("  --test-build        a test build: the settings screen opens the debug console");
         sb.AppendLine("  --scene NAME        start in scene NAME instead of the game ('sample': renderer test)");
+        sb.AppendLine("  --record FILE       write what the player does to FILE, to be played again with --replay");
+        sb.AppendLine("  --replay FILE       play FILE's recording in a new data folder, then quit");
         return sb.ToString();
     }
 }

@@ -13,13 +13,19 @@ public sealed class InputSystem : EngineSystem
 
     public static InputSystem Current => Runtime.Current.GetSystem<InputSystem>();
 
+    /// <summary>When set, every feed and every frame's time step is written to it (a replayable recording).</summary>
+    public InputRecorder Recorder { get; set; }
+
     /// <summary>State of one finger for the coming frame: position in game-view pixels (origin bottom left) and whether it touches.</summary>
     public void FeedPointer(int fingerId, Vec2 positionPixels, bool down)
     {
         int i = IndexOfFed(fingerId);
+        if (i < 0 && !down) return;
+        // A fed state holds until fed again, so only changes need recording.
+        if (Recorder != null && (i < 0 || fed[i].down != down || fed[i].pos.x != positionPixels.x || fed[i].pos.y != positionPixels.y))
+            Recorder.Pointer(fingerId, positionPixels, down);
         if (i < 0)
         {
-            if (!down) return;
             if (fedCount == fed.Length) Array.Resize(ref fed, fed.Length * 2);
             i = fedCount++;
             fed[i] = new FedFinger { id = fingerId };
@@ -35,6 +41,7 @@ public sealed class InputSystem : EngineSystem
     {
         int k = (int)key;
         if (k <= 0 || k >= (int)KeyCode.Count) return;
+        if (down != keyFed[k]) Recorder?.Key(key, down);
         if (down && !keyFed[k]) keyPressEdge[k] = true;
         keyFed[k] = down;
     }
@@ -43,25 +50,37 @@ public sealed class InputSystem : EngineSystem
     public void FeedText(string typed)
     {
         if (string.IsNullOrEmpty(typed)) return;
+        Recorder?.Text(typed);
         foreach (var ch in typed) if (!char.IsControl(ch)) pendingText.Append(ch);
     }
 
     /// <summary>The system took a finger away (focus lost, gesture stolen): it reports Canceled for one frame.</summary>
     public void CancelPointer(int fingerId)
     {
+        Recorder?.Cancel(fingerId);
         int i = IndexOfFed(fingerId);
         if (i >= 0) { fed[i].down = false; fed[i].canceled = true; }
     }
 
     /// <summary>Mouse position in pixels (origin bottom left) when no finger is down, for hover and the wheel.</summary>
-    public void FeedMousePosition(Vec2 positionPixels) { mouseFed = positionPixels; }
+    public void FeedMousePosition(Vec2 positionPixels)
+    {
+        if (Recorder != null && (positionPixels.x != mouseFed.x || positionPixels.y != mouseFed.y)) Recorder.Mouse(positionPixels);
+        mouseFed = positionPixels;
+    }
 
     /// <summary>Wheel movement since the last frame (y positive away from the user).</summary>
-    public void FeedScroll(Vec2 delta) { scrollFed += delta; }
+    public void FeedScroll(Vec2 delta)
+    {
+        if (delta.x == 0f && delta.y == 0f) return;
+        Recorder?.Scroll(delta);
+        scrollFed += delta;
+    }
 
     /// <summary>Forgets every finger, key and pending text at once (no Ended phases).</summary>
     public void ResetAll()
     {
+        Recorder?.Reset();
         fedCount = 0; touchCount = 0; pendingText.Clear();
         Array.Clear(keyFed); Array.Clear(keyNow); Array.Clear(keyPrev); Array.Clear(keyPressEdge);
         inputString = ""; scrollFed = Vec2.zero; scrollDelta = Vec2.zero;
@@ -118,6 +137,7 @@ public sealed class InputSystem : EngineSystem
 
     protected internal override void BeginFrame()
     {
+        Recorder?.Frame(Time.unscaledDeltaTime);
         float now = Time.unscaledTime;
         // Fingers that reported their end last frame leave now.
         for (int i = fedCount - 1; i >= 0; i--)
