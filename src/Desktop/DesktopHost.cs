@@ -29,13 +29,13 @@ public sealed class DesktopHost : IDisposable
     int targetW, targetH, viewW, viewH, viewX, viewY, renderW, renderH;
     bool direct, scaled, targetSmooth;
     int lastViewW, lastViewH, lastViewX, lastViewY, lastTw, lastTh;
-    Rectangle letterbox;
+    ViewLayout layout;
     bool windowOpen, audioOpen, fingerDown;
     X11ButtonEvents buttonEvents;
     int rawPressFrame = -100, windowPressFrame = -1;
     Action<bool> onButtonEvent;
+    readonly MouseFinger mouse = new();
     Vec2 feedPos;
-    bool feedInside;
     // Keys pressed since the last frame, from the window's queue: a press and release that both fall
     // between two frames leave the key up in its state but are still in the queue.
     readonly bool[] keyPressedInFrame = new bool[512];
@@ -332,21 +332,19 @@ public sealed class DesktopHost : IDisposable
     void UpdateLayout()
     {
         float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        letterbox = Letterbox(sw, sh, ViewAspect);
         renderW = Math.Max(1, Raylib.GetRenderWidth());
         renderH = Math.Max(1, Raylib.GetRenderHeight());
-        float pixelScale = renderW / sw;
-        if (!(pixelScale > 0f)) pixelScale = 1f;
-        viewW = Math.Max(1, (int)MathF.Round(letterbox.Width * pixelScale));
-        viewH = Math.Max(1, (int)MathF.Round(letterbox.Height * pixelScale));
-        viewX = (int)MathF.Round(letterbox.X * pixelScale);
-        viewY = (int)MathF.Round(letterbox.Y * pixelScale);
+        layout = ViewLayout.Fit(sw, sh, renderW, renderH, ViewAspect);
+        viewW = layout.Width;
+        viewH = layout.Height;
+        viewX = layout.X;
+        viewY = layout.Y;
         Screen.SetSize(viewW, viewH);
         int tw = Math.Max(1, (int)MathF.Round(viewW * ScalableBufferManager.widthScaleFactor));
         int th = Math.Max(1, (int)MathF.Round(viewH * ScalableBufferManager.heightScaleFactor));
         bool wasScaled = scaled, wasDirect = direct;
         scaled = tw != viewW || th != viewH;
-        direct = !scaled && viewW == renderW && viewH == renderH && (int)sw == renderW && (int)sh == renderH;
+        direct = !scaled && layout.FillsFramebuffer && (int)sw == renderW && (int)sh == renderH;
         if (viewW != lastViewW || viewH != lastViewH || viewX != lastViewX || viewY != lastViewY || scaled != wasScaled || direct != wasDirect || tw != lastTw || th != lastTh)
         {
             layoutChanged = true;
@@ -375,46 +373,40 @@ public sealed class DesktopHost : IDisposable
         targetSmooth = false;
     }
 
-    /// <summary>The largest rectangle of the given aspect centred in a window of sw x sh.</summary>
-    public static Rectangle Letterbox(float sw, float sh, float aspect)
-    {
-        float w = sw, h = sw / aspect;
-        if (h > sh) { h = sh; w = sh * aspect; }
-        return new Rectangle((sw - w) * 0.5f, (sh - h) * 0.5f, w, h);
-    }
-
-    /// <summary>Window point (origin top left) to game-view pixels (origin bottom left).</summary>
-    public static Vector2 WindowToView(Vector2 p, Rectangle box, int viewW, int viewH)
-        => new((p.X - box.X) / box.Width * viewW, (1f - (p.Y - box.Y) / box.Height) * viewH);
-
+    /// <summary>A raw button event: taken where the pointer is now, not where the window last saw it.</summary>
     void OnButtonEvent(bool pressed)
     {
-        var input = InputSystem.Current;
+        var pos = LivePointer();
         if (pressed)
         {
             rawPressFrame = frames;
-            if (fingerDown || !feedInside || !Raylib.IsCursorOnScreen()) return;
-            fingerDown = true;
-            input.FeedPointer(0, feedPos, true);
+            mouse.Press(pos);
         }
-        else if (fingerDown)
+        else mouse.Release(pos);
+        feedPos = pos;
+    }
+
+    /// <summary>The pointer in view pixels as the X server has it at this moment; the window's last sample where it cannot say.</summary>
+    Vec2 LivePointer()
+    {
+        if (buttonEvents != null && buttonEvents.PointerOnScreen(out int rx, out int ry))
         {
-            fingerDown = false;
-            input.FeedPointer(0, feedPos, false);
+            var origin = Raylib.GetWindowPosition();
+            return layout.WindowToView(rx - origin.X, ry - origin.Y);
         }
+        var m = Raylib.GetMousePosition();
+        return layout.WindowToView(m.X, m.Y);
     }
 
     void FeedInput()
     {
         var input = InputSystem.Current;
-        var mouse = Raylib.GetMousePosition();
-        var p = WindowToView(mouse, letterbox, viewW, viewH);
-        bool inside = p.X >= 0 && p.Y >= 0 && p.X < viewW && p.Y < viewH;
-        var pos = new Vec2(p.X, p.Y);
+        var m = Raylib.GetMousePosition();
+        var pos = layout.WindowToView(m.X, m.Y);
         feedPos = pos;
-        feedInside = inside;
         // A touch starts only inside the game view; once down it follows the mouse anywhere.
-        // With the button's own events every press and release arrives, also both within one frame.
+        // With the button's own events every press and release arrives, also both within one frame,
+        // each at the pointer's place when it is read.
         if (buttonEvents != null)
         {
             buttonEvents.Drain(onButtonEvent);
@@ -428,17 +420,20 @@ public sealed class DesktopHost : IDisposable
                 buttonEvents.Dispose();
                 buttonEvents = null;
             }
+            // The window's sample lags behind the server while the button holds a finger.
+            if (mouse.Down) pos = feedPos = LivePointer();
         }
         if (buttonEvents == null)
         {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside) fingerDown = true;
-            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) fingerDown = false;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) mouse.Press(pos);
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) mouse.Release(pos);
         }
+        pos = feedPos;
+        fingerDown = mouse.Down;
+        mouse.Frame(pos);
         PointerPosition = pos;
         PointerDown = fingerDown;
-        input.FeedPointer(0, pos, fingerDown);
         // The wheel scrolls whatever scroll view is under the mouse.
-        input.FeedMousePosition(pos);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) input.FeedScroll(new Vec2(wheel.X, wheel.Y));
 
@@ -557,8 +552,9 @@ public sealed class DesktopHost : IDisposable
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
     const int GlColorBufferBit = 0x4000;
 
+    // raylib passes these straight to glBlitFramebuffer: two corners of each rectangle.
     [System.Runtime.InteropServices.DllImport("raylib")]
-    static extern void rlBlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int bufferMask);
+    static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>The target's pixels into the letterbox of the window as they are (nearest, 1:1), without a textured quad.</summary>
     void CopyOneToOne()
@@ -566,8 +562,9 @@ public sealed class DesktopHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        // Framebuffer rows count from the bottom.
-        rlBlitFramebuffer(0, 0, targetW, targetH, viewX, renderH - viewY - viewH, viewW, viewH, GlColorBufferBit);
+        // The blit takes corners, not sizes; framebuffer rows count from the bottom.
+        layout.BlitCorners(out int x0, out int y0, out int x1, out int y1);
+        rlBlitFramebuffer(0, 0, targetW, targetH, x0, y0, x1, y1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 

@@ -22,6 +22,7 @@ sealed unsafe class X11ButtonEvents : IDisposable
     [DllImport(X11)] static extern int XGetEventData(IntPtr display, byte* cookie);
     [DllImport(X11)] static extern void XFreeEventData(IntPtr display, byte* cookie);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
+    [DllImport(X11)] static extern int XQueryPointer(IntPtr display, UIntPtr window, out UIntPtr root, out UIntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(X11)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(Xi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] static extern int XISelectEvents(IntPtr display, UIntPtr window, XIEventMask* masks, int count);
@@ -33,10 +34,20 @@ sealed unsafe class X11ButtonEvents : IDisposable
     const int CookieExtension = 32, CookieEvType = 36, CookieData = 48, RawDetail = 56;
 
     IntPtr display;
+    UIntPtr rootWindow;
     readonly int opcode;
     readonly byte[] eventBuffer = new byte[192];   // sizeof(XEvent)
 
-    X11ButtonEvents(IntPtr display, int opcode) { this.display = display; this.opcode = opcode; }
+    X11ButtonEvents(IntPtr display, int opcode) { this.display = display; this.opcode = opcode; rootWindow = XDefaultRootWindow(display); }
+
+    /// <summary>Where the pointer is now on the screen, asked of the server (the raw events carry no place).</summary>
+    public bool PointerOnScreen(out int x, out int y)
+    {
+        x = y = 0;
+        if (display == IntPtr.Zero) return false;
+        if (XQueryPointer(display, rootWindow, out _, out _, out x, out y, out _, out _, out _) == 0) return false;
+        return true;
+    }
 
     /// <summary>A reader of the raw button events on its own connection, or null where there is none.</summary>
     public static X11ButtonEvents TryOpen()

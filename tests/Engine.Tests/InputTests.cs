@@ -162,4 +162,26 @@ public class InputTests
         host.Step();
         Assert.Equal("", Input.inputString);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_touch_begins_where_it_was_pressed_though_it_moved_before_the_frame(bool releasedToo)
+    {
+        using var host = NewHost();
+        host.TouchDown(0, new Vec2(100, 200));
+        host.TouchMove(0, new Vec2(160, 230));
+        if (releasedToo) host.TouchUp(0, new Vec2(170, 230));
+        host.Step();
+        var t = Input.GetTouch(0);
+        Assert.Equal(TouchPhase.Began, t.phase);
+        Assert.Equal(new Vec2(100, 200), t.position);
+        Assert.Equal(new Vec2(100, 200), (Vec2)Input.mousePosition);
+
+        host.Step();
+        t = Input.GetTouch(0);
+        Assert.Equal(releasedToo ? TouchPhase.Ended : TouchPhase.Moved, t.phase);
+        Assert.Equal(releasedToo ? new Vec2(170, 230) : new Vec2(160, 230), t.position);
+        Assert.Equal(releasedToo ? new Vec2(70, 30) : new Vec2(60, 30), t.deltaPosition);
+    }
 }

@@ -6,6 +6,7 @@ namespace Engine;
 /// the state of the frame is taken at the start of the frame and read through <see cref="Input"/>.
 /// A fed state holds until it is fed again: a finger fed down stays down (Stationary) until it
 /// is fed up. A press and release fed between two frames still gives one Began and one Ended frame.
+/// A touch begins where it was pressed; if it moved before the frame, the next frame reports the move.
 /// </summary>
 public sealed class InputSystem : EngineSystem
 {
@@ -32,7 +33,8 @@ public sealed class InputSystem : EngineSystem
         }
         ref var f = ref fed[i];
         f.pos = positionPixels;
-        if (down && !f.down) f.pressedSinceFrame = true;
+        // A touch begins where it was pressed, wherever it moved before the frame.
+        if (down && !f.down) { f.pressedSinceFrame = true; f.pressPos = positionPixels; }
         f.down = down;
     }
 
@@ -92,6 +94,7 @@ public sealed class InputSystem : EngineSystem
     {
         public int id;
         public Vec2 pos;
+        public Vec2 pressPos;            // where it last went down
         public bool down;
         public bool pressedSinceFrame;   // went down at some point since the last frame
         public bool canceled;
@@ -157,7 +160,7 @@ public sealed class InputSystem : EngineSystem
                 {
                     f.active = true;
                     f.phase = TouchPhase.Began;
-                    f.reportedPos = f.pos;
+                    f.reportedPos = f.pressPos;
                     f.lastTime = now;
                     f.order = beginCounter++;
                     f.releasePending = !f.down;
@@ -193,14 +196,14 @@ public sealed class InputSystem : EngineSystem
             var t = new Touch
             {
                 fingerId = f.id,
-                position = f.phase == TouchPhase.Canceled ? f.reportedPos : f.pos,
+                position = f.phase is TouchPhase.Canceled or TouchPhase.Began ? f.reportedPos : f.pos,
                 deltaPosition = delta,
                 phase = f.phase,
                 deltaTime = now - f.lastTime,
                 tapCount = 1,
             };
             if (f.phase == TouchPhase.Moved || f.phase == TouchPhase.Stationary) f.lastTime = now;
-            if (f.phase != TouchPhase.Canceled) f.reportedPos = f.pos;
+            if (f.phase is not (TouchPhase.Canceled or TouchPhase.Began)) f.reportedPos = f.pos;
             int j = touchCount++;
             while (j > 0 && OrderOf(touches[j - 1].fingerId) > f.order) { touches[j] = touches[j - 1]; j--; }
             touches[j] = t;
