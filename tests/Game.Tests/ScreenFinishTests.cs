@@ -187,4 +187,106 @@ public class ScreenFinishTests
         }
         Assert.True(seen > 0);
     }
+
+    static Rect Caption(Transform button)
+    {
+        foreach (var t in button.GetComponentsInChildren<Text>(true)) if (t.text == "冲击波") return UiRects.Pixels(t);
+        throw new InvalidOperationException("no caption under " + button.name);
+    }
+
+    [Fact]
+    public void The_walkthrough_highlight_sits_on_the_shockwave_button_and_keeps_its_caption_readable()
+    {
+        using var g = new WholeGame();
+        var power = (RectTransform)g.Ui.hudLowScreen.consumablePowerParent.transform;
+        SkillPanel.Instance.Display(true, null);
+        g.Seconds(0.5f);
+        SkillPanel.Instance.GetSkill();
+        g.Host.Step();
+        var hl = SkillPanel.Instance.SkillBtn.transform;
+        Assert.True(hl.gameObject.activeInHierarchy);
+        var a = UiRects.Center(UiRects.Pixels((RectTransform)hl.Find("Button")));
+        var b = UiRects.Center(UiRects.Pixels(power));
+        Assert.True(Vec2.Distance(a, b) < 1f, $"highlight at {a}, button at {b}");
+        // The mask dims the HUD's caption; the highlight brings a copy to the same place above it.
+        var under = Caption(power);
+        var over = Caption(hl);
+        Assert.True(MathF.Abs(under.x - over.x) < 1f && MathF.Abs(under.y - over.y) < 1f && MathF.Abs(under.width - over.width) < 1f);
+    }
+
+    [Fact]
+    public void Every_video_button_shows_the_play_mark()
+    {
+        using var g = new WholeGame();
+        var buttons = new List<Transform> { SkillPanel.Instance.Btn_AdsSkill.transform };
+        foreach (var row in g.Screen<ScreenUpgrade>().upgradeButtons) buttons.Add(row.upgradeAddButton.transform);
+        foreach (var s in g.Ui.screens)
+        {
+            if (s is ScreenSpecialDrop) buttons.Add(WholeGame.Find<Button>(s.transform, "VideoButton").transform);
+            if (s is ScreenOffline o) buttons.Add(o.rewardButton.transform);
+        }
+        Assert.True(buttons.Count >= 13);
+        foreach (var b in buttons)
+        {
+            var mark = b.GetComponentsInChildren<Text>(true).FirstOrDefault(t => t.text == "▲");
+            Assert.True(mark != null, b.name + " under " + b.parent.name + " has no play mark");
+            Assert.True(Math.Abs(Math.Abs(mark.transform.localRotation.eulerAngles.z) - 270f) < 1f || Math.Abs(mark.transform.localRotation.eulerAngles.z - 90f) < 1f);
+        }
+    }
+
+    [Fact]
+    public void The_unlock_panel_shows_a_picture_of_the_build_it_announces()
+    {
+        using var g = new WholeGame();
+        var unlock = UnlockPanel.Instance;
+        var seen = new HashSet<string>();
+        for (int type = 1; type <= 5; type++)
+        {
+            unlock.Display(type, null);
+            g.Seconds(0.4f);
+            var shown = unlock.icons.Where(i => i.activeInHierarchy).ToList();
+            Assert.Single(shown);
+            Assert.True(seen.Add(shown[0].name), "the same picture twice: " + shown[0].name);
+            unlock.Hide();
+            g.Host.Step();
+        }
+    }
+
+    static bool DrawnGrey(in UiDrawCmd c) => MathF.Abs(c.color.r - c.color.g) < 0.01f && MathF.Abs(c.color.g - c.color.b) < 0.01f;
+
+    /// <summary>Colours drawn over a control last frame: (grey commands, coloured commands).</summary>
+    static (int grey, int coloured) DrawnOver(RectTransform control)
+    {
+        var area = UiRects.Pixels(control);
+        var list = UiSystem.Current.DrawList;
+        int grey = 0, coloured = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.color.a <= 0.01f || !area.Contains(UiRects.Center(UiRects.Pixels(c, list)))) continue;
+            if (c.color.r > 0.97f && c.color.g > 0.97f && c.color.b > 0.97f) continue; // white reads the same either way
+            if (DrawnGrey(c)) grey++; else coloured++;
+        }
+        return (grey, coloured);
+    }
+
+    [Fact]
+    public void An_unusable_button_is_drawn_grey_and_turns_back_to_colour_when_it_can_be_used()
+    {
+        using var g = new WholeGame();
+        var hud = g.Ui.hudLowScreen;
+        var power = (RectTransform)hud.consumablePowerParent.transform;
+        g.Save.progression.consumablePowerCount = 0;
+        hud.SetConsumablePower(false);
+        g.Host.Step();
+        var (grey, coloured) = DrawnOver(power);
+        Assert.True(grey >= 3, $"{grey} grey parts");
+        Assert.Equal(0, coloured);
+
+        g.Save.progression.consumablePowerCount = 2;
+        hud.SetConsumablePower(false);
+        g.Seconds(0.3f);
+        (grey, coloured) = DrawnOver(power);
+        Assert.True(coloured >= 3, $"{coloured} coloured parts");
+    }
 }

@@ -49,11 +49,20 @@ public abstract class Graphic : Component, IColorTweenable
     public RectTransform rectTransform => transform as RectTransform;
     public Canvas canvas => GetComponentInParent<Canvas>(true);
 
-    /// <summary>Final colour with tint, check-mark alpha and group alpha.</summary>
+    /// <summary>Set while the control this element belongs to cannot be used: the colour is drawn grey.</summary>
+    internal bool greyedOut;
+
+    /// <summary>Final colour with tint, check-mark alpha and group alpha; grey, flat and light when greyed out.</summary>
     internal Rgba Final(Rgba c, float groupAlpha)
     {
         var t = tint;
-        return new Rgba(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a * fadeAlpha * groupAlpha);
+        float r = c.r * t.r, g = c.g * t.g, b = c.b * t.b;
+        if (greyedOut)
+        {
+            float l = 0.45f + 0.4f * (0.299f * r + 0.587f * g + 0.114f * b);
+            r = g = b = l;
+        }
+        return new Rgba(r, g, b, c.a * t.a * fadeAlpha * groupAlpha);
     }
 
     /// <summary>Adds this element's draw commands.</summary>

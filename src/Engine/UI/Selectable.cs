@@ -100,8 +100,33 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         return c.normalColor;
     }
 
+    /// <summary>Whether the control's picture is greyed out as unusable.</summary>
+    public bool greyedOut => greyShown;
+
+    bool greyShown;
+    readonly List<Graphic> parts = new();
+
+    /// <summary>
+    /// An unusable control reads as unusable: everything drawn under it turns grey (the parts of
+    /// controls nested in it follow their own control).
+    /// </summary>
+    void ShowUsable(bool usable)
+    {
+        if (usable != greyShown) return;
+        greyShown = !usable;
+        GetComponentsInChildren(true, parts);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (p.GetComponentInParent<Selectable>(true) != this) continue;
+            p.greyedOut = greyShown;
+        }
+        parts.Clear();
+    }
+
     protected internal override void Update()
     {
+        ShowUsable(IsInteractable());
         var g = targetGraphic;
         if (g == null || transition != SelectionTransition.ColorTint) return;
         var target = StateColor() * colors.colorMultiplier;
@@ -123,6 +148,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         isPointerDown = false; isPointerInside = false; hasSelection = false;
         tintStarted = false;
         if (targetGraphic != null) targetGraphic.tint = Rgba.white;
+        ShowUsable(true);
     }
 }
 

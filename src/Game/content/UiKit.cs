@@ -198,6 +198,15 @@ public static class UiKit
         return rt;
     }
 
+    /// <summary>The "play" badge of every video button: a white tile with a ▶ in the button's colour.</summary>
+    public static RectTransform VideoMark(RectTransform parent, Vec2 anchor, Vec2 pos, float scale, Rgba play)
+    {
+        var b = Panel(parent, "VideoMark", anchor, pos, new Vec2(78 * scale, 58 * scale), White, 14 * scale);
+        // The play triangle: an up arrow turned to point right.
+        Label(b, "Play", Center, new Vec2(2 * scale, 0), new Vec2(56 * scale, 56 * scale), "▲", (int)(34 * scale), play).rectTransform.localRotation = Quat.Euler(0f, 0f, -90f);
+        return b;
+    }
+
     /// <summary>A scroll hint arrow in a soft round badge, pointing up or down.</summary>
     public static Image Arrow(RectTransform parent, string name, Vec2 anchor, Vec2 pos, float size, bool up, Rgba color)
     {

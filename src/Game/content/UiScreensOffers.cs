@@ -91,7 +91,7 @@ public static class UiScreensOffers
         var watch = TextButton(card, "VideoButton", BottomCenter, new Vec2(0, 250), new Vec2(520, 140), Green, GreenDark, "", 58, out var watchText);
         watchText.text = bonus == "CoinBag" ? "双倍奖励" : "观看视频";
         watchText.rectTransform.anchoredPosition = new Vec2(40, 0);
-        VideoMark((RectTransform)watchText.transform.parent, new Vec2(-170, 0));
+        VideoMark((RectTransform)watchText.transform.parent, Center, new Vec2(-170, 0), 1f, GreenDark);
         watch.onClick.AddListener(() => screen.OnClick_VideoButton(bonus));
         video = watch.gameObject;
 
@@ -119,14 +119,6 @@ public static class UiScreensOffers
         CoinIcon(rt, "Coin", Center, new Vec2(0, -26), 96);
     }
 
-    /// <summary>The little "play" badge of a video button.</summary>
-    static void VideoMark(RectTransform parent, Vec2 pos)
-    {
-        var b = Panel(parent, "VideoMark", Center, pos, new Vec2(78, 58), White, 14);
-        // The play triangle: an up arrow turned to point right.
-        Label(b, "Play", Center, new Vec2(2, 0), new Vec2(56, 56), "▲", 34, GreenDark).rectTransform.localRotation = Quat.Euler(0f, 0f, -90f);
-    }
-
     static void BuildOffline(RectTransform canvas, UIManager manager)
     {
         var screen = Screen<ScreenOffline>(canvas, "OfflineScreen", ScreenOffline.Name, manager, out var root);
@@ -142,7 +134,7 @@ public static class UiScreensOffers
 
         var video = TextButton(card, "RewardButton", BottomCenter, new Vec2(0, 250), new Vec2(520, 140), Green, GreenDark, "双倍奖励", 58, out var videoText);
         videoText.rectTransform.anchoredPosition = new Vec2(40, 0);
-        VideoMark((RectTransform)videoText.transform.parent, new Vec2(-170, 0));
+        VideoMark((RectTransform)videoText.transform.parent, Center, new Vec2(-170, 0), 1f, GreenDark);
         video.onClick.AddListener(screen.OnClick_VideoButton);
         screen.rewardButton = video;
         var waiting = UiBuild.Node(card, "Waiting", BottomCenter, new Vec2(330, 250), new Vec2(70, 70));

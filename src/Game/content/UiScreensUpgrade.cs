@@ -159,7 +159,7 @@ public static partial class UiScene
 
         var ad = Panel(row, "AdButton", MiddleRight, new Vec2(-140, -66), new Vec2(230, 76), Blue, 38);
         b.upgradeAddButton = ad.gameObject.AddComponent<Button>();
-        Panel(ad, "Play", MiddleLeft, new Vec2(38, 0), new Vec2(40, 40), White, 20);
+        UiKit.VideoMark(ad, MiddleLeft, new Vec2(48, 0), 0.8f, UiKit.BlueDark);
         Label(ad, "Caption", MiddleLeft, new Vec2(135, 0), new Vec2(150, 70), "免费", 38, White, TextAnchor.MiddleCenter);
 
         var cover = Panel(row, "NoAccessCover", Center, Vec2.zero, new Vec2(ListWidth, RowHeight), CoverTint, 36);
@@ -208,7 +208,8 @@ public static partial class UiScene
         var ribbon = Panel(card, "Ribbon", TopCenter, new Vec2(0, -70), new Vec2(860, 140), Header, 56);
         Label(ribbon, "Title", Center, Vec2.zero, new Vec2(700, 120), "新建筑解锁", 70, White, TextAnchor.MiddleCenter);
         var star = Panel(card, "Badge", TopCenter, new Vec2(0, -230), new Vec2(130, 130), GoldDark, 65);
-        Panel(star, "Face", Center, new Vec2(0, 5), new Vec2(106, 106), Gold, 53);
+        var face = Panel(star, "Face", Center, new Vec2(0, 5), new Vec2(106, 106), Gold, 53);
+        unlock.icons = UnlockIcons(face);
         unlock.desc = Label(card, "Desc", Center, new Vec2(0, -40), new Vec2(760, 150), "", 48, Ink, TextAnchor.MiddleCenter);
         var ok = Panel(card, "OkButton", BottomCenter, new Vec2(0, 110), new Vec2(420, 130), Green, 65);
         ok.gameObject.AddComponent<Button>().onClick.AddListener(unlock.Hide);
@@ -216,6 +217,39 @@ public static partial class UiScene
         unlock.panel = panel.gameObject;
         panel.gameObject.SetActive(false);
         return unlock;
+    }
+
+    /// <summary>One picture per unlocked build, in the order of the panel's types: shop, dock, sawmill, upgrade hut, lumber house.</summary>
+    static GameObject[] UnlockIcons(RectTransform face)
+    {
+        var icons = new GameObject[5];
+        icons[0] = CoinIcon(face, "ShopIcon", Center, Vec2.zero, 78).gameObject;
+
+        var boat = Node(face, "DockIcon", Center, Vec2.zero, new Vec2(90, 90));
+        Panel(boat, "Mast", Center, new Vec2(0, 8), new Vec2(8, 66), WoodBrown, 4);
+        Panel(boat, "Sail", Center, new Vec2(16, 14), new Vec2(30, 44), White, 6);
+        Panel(boat, "Hull", Center, new Vec2(0, -26), new Vec2(84, 24), WoodBrown, 12);
+        Panel(boat, "Water", Center, new Vec2(0, -40), new Vec2(96, 10), Blue, 5);
+        icons[1] = boat.gameObject;
+
+        var mill = Node(face, "SawmillIcon", Center, Vec2.zero, new Vec2(90, 90));
+        var saw = Panel(mill, "Saw", Center, new Vec2(18, 16), new Vec2(50, 50), Steel, 25);
+        Panel(saw, "Hub", Center, Vec2.zero, new Vec2(16, 16), Grey, 8);
+        WoodIcon(mill, "Logs", Center, new Vec2(-6, -14), 66);
+        icons[2] = mill.gameObject;
+
+        var hut = Node(face, "UpgradeIcon", Center, Vec2.zero, new Vec2(90, 90));
+        Label(hut, "Arrow", Center, new Vec2(0, 14), new Vec2(80, 60), "▲", 56, Red, TextAnchor.MiddleCenter);
+        Panel(hut, "Stem", Center, new Vec2(0, -22), new Vec2(26, 34), Red, 6);
+        icons[3] = hut.gameObject;
+
+        var house = Node(face, "LumberHouseIcon", Center, Vec2.zero, new Vec2(90, 90));
+        UiKit.HatIcon(house, "Helper", Center, new Vec2(-12, 0), 74, Red, false);
+        AxeIcon(house, "Axe", Center, new Vec2(24, -6), 56, Steel);
+        icons[4] = house.gameObject;
+
+        foreach (var icon in icons) icon.SetActive(false);
+        return icons;
     }
 
     // Skill panel -----------------------------------------------------------------------------
@@ -247,7 +281,7 @@ public static partial class UiScene
 
         var video = Panel(card, "Btn_AdsSkill", BottomCenter, new Vec2(0, 120), new Vec2(440, 130), Blue, 65);
         video.gameObject.AddComponent<Button>().onClick.AddListener(skill.GetSkillByVideo);
-        Panel(video, "Play", MiddleLeft, new Vec2(70, 0), new Vec2(56, 56), White, 28);
+        UiKit.VideoMark(video, MiddleLeft, new Vec2(80, 0), 1f, UiKit.BlueDark);
         Label(video, "Text", Center, new Vec2(30, 0), new Vec2(340, 120), "观看视频", 56, White, TextAnchor.MiddleCenter);
         skill.Btn_AdsSkill = video.gameObject;
 
@@ -260,10 +294,13 @@ public static partial class UiScene
         card.gameObject.SetActive(false);
 
         // The walk-through's highlighted copy of the shockwave button, above the mask.
-        var hl = Panel(holder, "SkillBtn", BottomRight, new Vec2(-130, 430), new Vec2(200, 200), Gold, 100);
+        // Centred on the HUD's button (lower right, 470 up), with a copy of its caption so the ring hides nothing of it.
+        var hl = Panel(holder, "SkillBtn", BottomRight, new Vec2(-130, 470), new Vec2(200, 200), Gold, 100);
         var core = Panel(hl, "Button", Center, Vec2.zero, new Vec2(170, 170), Red, 85);
         Panel(core, "Wave", Center, Vec2.zero, new Vec2(110, 110), new Rgba(1f, 1f, 1f, 0.9f), 55);
         Panel(core, "WaveCore", Center, Vec2.zero, new Vec2(70, 70), Red, 35);
+        var caption = Panel(hl, "CaptionBack", BottomCenter, new Vec2(0, -19), new Vec2(150, 52), PanelDark, 26);
+        Label(caption, "Caption", Center, Vec2.zero, new Vec2(150, 52), "冲击波", 32, White, TextAnchor.MiddleCenter);
         hl.gameObject.AddComponent<Button>().onClick.AddListener(skill.SkillBtnClick);
         var hint = Panel(hl, "Hint", TopCenter, new Vec2(-120, 80), new Vec2(360, 80), PanelLight, 40);
         Label(hint, "Text", Center, Vec2.zero, new Vec2(340, 76), "点击释放冲击波", 40, Ink, TextAnchor.MiddleCenter);

@@ -10,6 +10,8 @@ public class UnlockPanel : Component, IBackClosable
 
     public GameObject panel;
     public Text desc;
+    /// <summary>The picture of each build type, type 1 first; only the shown type's is active.</summary>
+    public GameObject[] icons = System.Array.Empty<GameObject>();
     public bool isShow;
     public Action callBack;
 
@@ -47,6 +49,7 @@ public class UnlockPanel : Component, IBackClosable
     {
         Log.Info("UnlockPanel 弹窗解锁 ============= " + type.ToString(CultureInfo.InvariantCulture));
         if (desc != null) desc.text = TextOf(type);
+        for (int i = 0; i < icons.Length; i++) if (icons[i] != null) icons[i].SetActive(i == type - 1);
         callBack = _callBack;
         if (isShow) return;
         isShow = true;
