@@ -156,9 +156,9 @@ public sealed class TextLayout
     /// <summary>
     /// Draws parsed runs as lines split at '\n', placed about (0, 0) by <paramref name="anchor"/>:
     /// upper rows hang below it, lower rows stand above it. A run's own size replaces <paramref name="size"/>;
-    /// a run's colour takes the base colour's alpha.
+    /// a run's colour takes the base colour's alpha, unless <paramref name="plain"/> draws every run in <paramref name="color"/>.
     /// </summary>
-    public void DrawRuns(IReadOnlyList<TextRun> runs, float size, TextAnchor anchor, Rgba color)
+    public void DrawRuns(IReadOnlyList<TextRun> runs, float size, TextAnchor anchor, Rgba color, bool plain = false)
     {
         if (runs == null || runs.Count == 0 || !(size > 0f)) return;
         int lines = 0;
@@ -192,7 +192,7 @@ public sealed class TextLayout
             if (string.IsNullOrEmpty(run.text)) continue;
             float s = run.size > 0f ? run.size : size;
             var c = color;
-            if (run.hasColor) { c = run.color; c.a *= color.a; }
+            if (run.hasColor && !plain) { c = run.color; c.a *= color.a; }
             var rl = ToRl(c);
             for (int i = 0; i < run.text.Length;)
             {

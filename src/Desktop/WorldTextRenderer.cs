@@ -71,7 +71,27 @@ public sealed class WorldTextRenderer
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
         text.PixelsPerUnit = 1f;
+        float rim = label.outlineWidth * label.fontSize;
+        var rimColor = label.outlineColor;
+        rimColor.a *= label.color.a;
+        if (rim > 0f && rimColor.a > 0f)
+        {
+            // The rim: the text in the outline colour, shifted round eight compass points.
+            for (int k = 0; k < RimDirections.Length; k++)
+            {
+                var d = RimDirections[k];
+                Rlgl.Translatef(d.X * rim, d.Y * rim, 0f);
+                text.DrawRuns(label.Runs, label.fontSize, label.alignment, rimColor, plain: true);
+                Rlgl.Translatef(-d.X * rim, -d.Y * rim, 0f);
+            }
+        }
         text.DrawRuns(label.Runs, label.fontSize, label.alignment, label.color);
         Rlgl.PopMatrix();
     }
+
+    static readonly Vector2[] RimDirections =
+    {
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
 }

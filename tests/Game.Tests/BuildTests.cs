@@ -265,6 +265,28 @@ public class BuildTests
     }
 
     [Fact]
+    public void The_level_up_tour_flies_off_only_after_the_level_up_label_has_played()
+    {
+        var island = new TestIsland().Plate(0, 0, active: true)
+            .With(new TestIsland.BuildSpec { name = "Hut", at = ShopAt, price = 20, levelLock = 2, camera = true })
+            .Template();
+        using var w = new HarvestWorld(island: island);
+        Assert.NotNull(w.Player.levelUp);
+        w.Player.GetExperience(w.Balancing.levelExpNeeds[0]);
+        Assert.True(Level.Instance.IsTouring);
+        float flown = -1f;
+        for (float t = 0f; t < 10f && flown < 0f; t += 1f / 60f)
+        {
+            w.Frames(1);
+            if (!w.Player.forceCameraPosition) flown = t;
+        }
+        Assert.True(flown >= LevelUpLabelRig.Seconds - 1f / 60f, "the camera left at " + flown);
+        w.Seconds(6f);
+        Assert.False(Level.Instance.IsTouring);
+        Assert.True(Find("Hut").priceParentObject.activeSelf);
+    }
+
+    [Fact]
     public void The_camera_tour_reaches_later_builds_faster_and_gives_the_player_back()
     {
         var island = new TestIsland().Plate(0, 0, active: true).Plate(1, 0, price: 10);

@@ -94,6 +94,106 @@ public class GiftLevelUpTests
         Assert.Equal(0f, label.levelText.color.a);
     }
 
+    public enum Cover { UnlockPanel, UpgradeScreen, SkinShop, Advertisement }
+
+    static void Open(WholeGame g, Cover c)
+    {
+        switch (c)
+        {
+            case Cover.UnlockPanel: UnlockPanel.Instance.Display(1, null); break;
+            case Cover.UpgradeScreen: ScreenUpgrade.Instance.ShowScreenUpgrades(true); break;
+            case Cover.SkinShop: ShopPanel.Instance.Display(); break;
+            case Cover.Advertisement: ChannelSdk.OpenAd("level_up", null); break;
+        }
+    }
+
+    static void Close(WholeGame g, Cover c)
+    {
+        switch (c)
+        {
+            case Cover.UnlockPanel: UnlockPanel.Instance.Hide(); break;
+            case Cover.UpgradeScreen: ScreenUpgrade.Instance.ShowScreenUpgrades(false); break;
+            case Cover.SkinShop: ShopPanel.Instance.Hide(); break;
+            case Cover.Advertisement: g.Seconds(g.Channel.FullScreenSeconds + 0.5f); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Cover.UnlockPanel)]
+    [InlineData(Cover.UpgradeScreen)]
+    [InlineData(Cover.SkinShop)]
+    [InlineData(Cover.Advertisement)]
+    public void A_level_up_under_a_panel_or_screen_waits_and_plays_once_the_play_is_seen(Cover cover)
+    {
+        using var g = new WholeGame();
+        var label = Player.Instance.levelUp;
+        var animator = label.animator;
+        Open(g, cover);
+        g.Host.StepFrames(3);
+        Player.Instance.GetExperience(GameManager.Instance.gameBalancing.levelExpNeeds[0]);
+        Assert.Equal(2, g.Save.progression.playerLevel);
+        bool played = false;
+        for (int i = 0; i < 60; i++)
+        {
+            g.Host.Step();
+            played |= animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName);
+        }
+        Assert.False(played);
+        Assert.True(label.IsPending);
+
+        Close(g, cover);
+        for (int i = 0; i < 30 && !played; i++)
+        {
+            g.Host.Step();
+            played |= animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName);
+        }
+        Assert.True(played);
+        Assert.Equal("2", label.levelText.text);
+        Assert.False(label.IsPending);
+
+        // The next level-up in open play shows at once, with its own number.
+        g.Seconds(2f);
+        Player.Instance.GetExperience(GameManager.Instance.gameBalancing.levelExpNeeds[1]);
+        g.Host.StepFrames(2);
+        Assert.Equal("3", label.levelText.text);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName));
+    }
+
+    [Fact]
+    public void Each_level_up_in_open_play_shows_its_own_label()
+    {
+        using var g = new WholeGame();
+        var label = Player.Instance.levelUp;
+        var needs = GameManager.Instance.gameBalancing.levelExpNeeds;
+        for (int level = 2; level <= 4; level++)
+        {
+            Player.Instance.GetExperience(needs[level - 2]);
+            g.Host.StepFrames(2);
+            Assert.Equal(level.ToString(), label.levelText.text);
+            Assert.True(label.animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName));
+            Assert.False(label.IsPending);
+            g.Seconds(8f); // the label and any tour it opened are over
+        }
+    }
+
+    [Fact]
+    public void The_level_up_label_has_a_dark_rim_that_fades_with_it()
+    {
+        using var g = new WholeGame();
+        var label = Player.Instance.levelUp;
+        Player.Instance.GetExperience(GameManager.Instance.gameBalancing.levelExpNeeds[0]);
+        g.Seconds(0.6f);
+        foreach (var t in new[] { label.levelText, label.levelDescText })
+        {
+            Assert.True(t.color.a > 0.9f);
+            Assert.True(t.outlineWidth > 0f);
+            Assert.Equal(1f, t.outlineColor.a);
+            // dark against bright letters: the rim is far below the text in lightness
+            float text = t.color.r + t.color.g + t.color.b, rim = t.outlineColor.r + t.outlineColor.g + t.outlineColor.b;
+            Assert.True(text - rim > 1.5f, $"{t.name}: text {text} rim {rim}");
+        }
+    }
+
     [Fact]
     public void Felling_enough_trees_in_play_levels_up_and_shows_the_label()
     {

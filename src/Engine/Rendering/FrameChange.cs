@@ -132,6 +132,7 @@ public sealed class FrameChange
             if (l == null) continue;
             h = Mix(h, l.text); h = Mix(h, l.color); h = Mix(h, l.fontSize); h = Mix(h, (int)l.alignment);
             h = Mix(h, l.font); h = Mix(h, l.gameObject.layer);
+            h = Mix(h, l.outlineColor); h = Mix(h, l.outlineWidth);
             h = Mix(h, l.transform.localToWorldMatrix);
         }
         return h;

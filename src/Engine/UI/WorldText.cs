@@ -16,6 +16,10 @@ public sealed class WorldText : Component
     public float fontSize = 1f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool faceCamera = true;
+    /// <summary>A rim drawn around every glyph, so the label reads on any ground; its alpha follows <see cref="color"/>'s.</summary>
+    public Rgba outlineColor = new(0f, 0f, 0f, 0f);
+    /// <summary>Width of that rim as a share of <see cref="fontSize"/>; 0 draws none.</summary>
+    public float outlineWidth;
     public bool richText = true;
     public string font;
 

@@ -5,6 +5,7 @@ using Zelkit;
 public static class ModelsLevelUp
 {
     public const string StateName = "LevelUp";
+    static readonly Rgba Rim = new(0.22f, 0.1f, 0.02f, 1f);
 
     public static AnimatorController Controller()
     {
@@ -31,12 +32,17 @@ public static class ModelsLevelUp
         var level = new GameObject("Level", root.transform);
         label.levelText = level.AddComponent<WorldText>();
         label.levelText.fontSize = 1.1f;
-        label.levelText.color = new Rgba(1f, 0.85f, 0.2f, 0f);
+        label.levelText.color = new Rgba(1f, 0.84f, 0.16f, 0f);
+        // A dark rim keeps the gold and white readable on grass, sand and water alike.
+        label.levelText.outlineColor = Rim;
+        label.levelText.outlineWidth = 0.07f;
         var desc = new GameObject("Desc", root.transform);
         desc.transform.localPosition = new Vec3(0f, -0.75f, 0f);
         label.levelDescText = desc.AddComponent<WorldText>();
         label.levelDescText.fontSize = 0.55f;
         label.levelDescText.color = new Rgba(1f, 1f, 1f, 0f);
+        label.levelDescText.outlineColor = Rim;
+        label.levelDescText.outlineWidth = 0.09f;
 
         var rig = root.AddComponent<LevelUpLabelRig>();
         rig.animator = animator;

@@ -246,13 +246,16 @@ public class Level : Component
     /// <summary>Approach rate of the camera toward build <paramref name="_index"/> of a tour, in t per second.</summary>
     public static float TourRate(int _index, float _duration, float _chainSpeed) => _duration * (_chainSpeed * _index + 1f);
 
+    static bool LevelUpShowing() => Player.Instance != null && Player.Instance.levelUp != null && Player.Instance.levelUp.IsShowing;
+
     static bool PriorityScreenShown() => UIManager.Instance != null && UIManager.Instance.CheckPriorityScreenOnDisplay();
 
     IEnumerator BuildActivationCameraAnimationThread(List<Build> _buildList, float _delay, float _duration, float _chainSpeed, bool _showGift)
     {
         while (PriorityScreenShown()) yield return null;
         yield return new WaitForSeconds(_delay);
-        while (PriorityScreenShown()) yield return null;
+        // The level-up label above the player is seen before the camera flies off.
+        while (PriorityScreenShown() || LevelUpShowing()) yield return null;
 
         var player = Player.Instance;
         if (player != null)

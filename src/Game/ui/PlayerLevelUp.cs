@@ -12,13 +12,28 @@ public class PlayerLevelUp : Component
 
     Coroutine pending;
     Vec3 lastCamera, lastPosition;
+    float playingUntil = float.NegativeInfinity;
 
-    public bool IsPending => pending != null;
+    bool waiting;
+
+    public bool IsPending => waiting;
+    /// <summary>Waiting to play or playing: a camera tour holds back until the label has been seen.</summary>
+    public bool IsShowing => waiting || Time.time < playingUntil;
 
     public void DoLevelUp()
     {
-        if (pending != null) return;
-        pending = StartCoroutine(WaitAndShow());
+        if (waiting) return;
+        waiting = true;
+        var c = StartCoroutine(WaitAndShow());
+        // Nothing hiding the play: the sequence has already shown the label and ended.
+        pending = waiting ? c : null;
+    }
+
+    // A deactivated label drops its sequence; the next level-up must start a new one.
+    protected internal override void OnDisable()
+    {
+        waiting = false;
+        pending = null;
     }
 
     protected internal override void LateUpdate()
@@ -34,13 +49,29 @@ public class PlayerLevelUp : Component
         transform.LookAt(target);
     }
 
+    /// <summary>
+    /// Whether the label would go unseen now: a screen, panel or advertisement covers the play, or the camera is not
+    /// on the player (a tour, a voyage) or the player is held by something else.
+    /// </summary>
+    public static bool PlayHidden()
+    {
+        var ui = UIManager.Instance;
+        if (ui != null && ui.CheckPlayCovered()) return true;
+        // A full-screen advertisement hides the play as much as a screen does.
+        if (ChannelSdk.Implementation is DesktopChannelSdk desk && desk.CoversGame) return true;
+        var player = Player.Instance;
+        return player != null && (!player.canMove || !player.forceCameraPosition);
+    }
+
     IEnumerator WaitAndShow()
     {
-        while (UIManager.Instance != null && UIManager.Instance.CheckPriorityScreenOnDisplay()) yield return null;
+        while (PlayHidden()) yield return null;
+        playingUntil = Time.time + LevelUpLabelRig.Seconds;
         var save = SaveManager.saveContainer;
         if (levelText != null && save != null) levelText.text = save.progression.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (levelDescText != null) levelDescText.text = "等级升级";
         if (animator != null) animator.SetTrigger("LevelUp");
+        waiting = false;
         pending = null;
     }
 }

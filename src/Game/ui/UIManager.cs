@@ -189,6 +189,26 @@ public class UIManager : Component
         return false;
     }
 
+    /// <summary>
+    /// True while anything stands between the player and the play: a priority screen, a screen the
+    /// back key would close (upgrades, boat, offers and the like) or an open panel (unlock, skill, shop).
+    /// </summary>
+    public bool CheckPlayCovered()
+    {
+        if (CheckPriorityScreenOnDisplay()) return true;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            var s = screens[i];
+            if (s != null && s.ClosableByBack && s.parentGO != null && s.parentGO.activeInHierarchy) return true;
+        }
+        for (int i = 0; i < backPanels.Count; i++)
+        {
+            var p = backPanels[i];
+            if (p != null && p.IsOpenForBack) return true;
+        }
+        return false;
+    }
+
     // Game flow ----------------------------------------------------------------------------
 
     public void OnClickStartGame()
