@@ -35,14 +35,27 @@ public static class DataFolder
     public static void StartLog(string dir)
     {
         var log = Path.Combine(dir, LogName);
+        string refused = null;
         try
         {
-            if (File.Exists(log)) File.Move(log, Path.Combine(dir, PreviousLogName), overwrite: true);
+            // Only a log is kept as the previous one; a pipe or a folder in its place is moved aside,
+            // for opening it would wait for ever.
+            refused = DataFile.AppendRefusal(log, long.MaxValue);
+            if (refused != null)
+            {
+                if (DataFile.SetAside(log, "refused", out string error) == null)
+                {
+                    Console.Error.WriteLine($"[warn] {log} {refused} and cannot be moved aside ({error}); the session keeps no log file.");
+                    return;
+                }
+            }
+            else if (File.Exists(log)) File.Move(log, Path.Combine(dir, PreviousLogName), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[warn] could not keep the previous log: {e.Message}");
         }
         Log.SetFile(log);
+        if (refused != null) Log.Warning($"The log file {log} {refused}; it was moved aside and a new log starts.");
     }
 }

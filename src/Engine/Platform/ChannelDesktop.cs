@@ -219,12 +219,50 @@ public static class ChannelEventLog
     // The log's path as the C library takes it, for the appends that go straight through it.
     static RawPath rawFile;
 
+    /// <summary>A longer log is kept as the previous one when a session starts.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+    public const string PreviousFileName = "analytics-prev.log";
+    // set when something that is no log stands in its place and cannot be moved: the session writes none
+    static bool refused;
+
     static void Append(string file, int count)
     {
         rawFile = RawPath.For(file, rawFile);
         if (RawFile.Append(rawFile, bytes.AsSpan(0, count))) return;
+        // The managed open would wait on a pipe put in its place since: look first.
+        if (!Usable(file)) return;
         using var h = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         RandomAccess.Write(h, bytes.AsSpan(0, count), RandomAccess.GetLength(h));
+    }
+
+    /// <summary>
+    /// Whether the log at <paramref name="file"/> can take lines: a pipe, a device that blocks, a folder
+    /// or a link to one is set aside with one warning; a log past <see cref="MaxBytes"/> is kept as the
+    /// previous one. Checked once per folder, and again when an append was refused.
+    /// </summary>
+    static bool Usable(string file)
+    {
+        if (refused) return false;
+        string why = DataFile.AppendRefusal(file, MaxBytes);
+        if (why == null) return true;
+        if (why.StartsWith("is too large", StringComparison.Ordinal))
+        {
+            try
+            {
+                File.Move(file, Path.Combine(Path.GetDirectoryName(file) ?? "", PreviousFileName), overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why += "; " + e.Message; }
+        }
+        var aside = DataFile.SetAside(file, "refused", out string error);
+        if (aside != null)
+        {
+            Log.Warning($"The analytics log {file} {why}; it was moved aside as {Path.GetFileName(aside)} and a new log starts.");
+            return true;
+        }
+        refused = true;
+        Log.Warning($"The analytics log {file} {why} and cannot be moved aside ({error}); no analytics are written this session.");
+        return false;
     }
 
     /// <summary>Appends "stamp TAB line" to the log; line breaks inside the line become spaces.</summary>
@@ -255,7 +293,10 @@ public static class ChannelEventLog
                 {
                     Directory.CreateDirectory(folder);
                     madeFolder = folder;
+                    refused = false;
+                    if (!Usable(file.In(folder))) return;
                 }
+                else if (refused) return;
                 try { Append(file.In(folder), count); }
                 catch (DirectoryNotFoundException)
                 {

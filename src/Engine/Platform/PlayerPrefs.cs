@@ -13,6 +13,8 @@ namespace Engine;
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
+    /// <summary>A few small numbers; anything larger is no preferences file.</summary>
+    public const long MaxBytes = 1024 * 1024;
 
     static readonly object gate = new();
     static Dictionary<string, int> values;
@@ -82,7 +84,9 @@ public static class PlayerPrefs
             try
             {
                 Application.EnsurePersistentDataFolder();
-                File.WriteAllBytes(tmp, Serialize(s));
+                // made new, never through a link or into a pipe left at its name
+                if (!DataFile.ClearWay(tmp, out string blocked)) throw new IOException(tmp + " is in the way (" + blocked + ")");
+                using (var fs = DataFile.CreateNew(tmp)) fs.Write(Serialize(s));
                 File.Move(tmp, path, overwrite: true);
                 dirty = false;
             }
@@ -131,15 +135,13 @@ public static class PlayerPrefs
     static Dictionary<string, int> Load(string path)
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
-        byte[] bytes;
-        try
+        if (!DataFile.AnythingAt(path)) return result;
+        // A pipe, a device, a folder or a huge file in its place is no preferences file: it is set aside
+        // (a link as a link), so it neither blocks the game nor stops the next write.
+        byte[] bytes = DataFile.ReadCapped(path, MaxBytes, out string refusal);
+        if (bytes == null)
         {
-            if (!File.Exists(path)) return result;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Could not read the preferences at " + path + ": " + e.Message + "; starting without them.");
+            SetAside(path, refusal);
             return result;
         }
         try
@@ -165,17 +167,11 @@ public static class PlayerPrefs
 
     static void SetAside(string path, string why)
     {
-        var aside = path + ".damaged-" + Clock.Now.ToString("yyyyMMdd-HHmmss");
-        for (int i = 1; File.Exists(aside); i++) aside = path + ".damaged-" + Clock.Now.ToString("yyyyMMdd-HHmmss") + "-" + i;
-        try
-        {
-            File.Move(path, aside);
+        var aside = DataFile.SetAside(path, "damaged", out string error);
+        if (aside != null)
             Log.Warning("The preferences file " + path + " is damaged (" + why + "); it was kept as " + aside + " and the preferences start empty.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The preferences file " + path + " is damaged (" + why + ") and could not be set aside: " + e.Message + "; the preferences start empty.");
-        }
+        else
+            Log.Warning("The preferences file " + path + " is damaged (" + why + ") and could not be set aside: " + error + "; the preferences start empty.");
     }
 
     static byte[] Serialize(Dictionary<string, int> s)

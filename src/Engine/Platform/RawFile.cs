@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
@@ -34,7 +35,10 @@ public static unsafe class RawFile
     /// <summary>Linux, and the C library found (a failed look-up turns it off for good).</summary>
     public static bool Supported { get; private set; } = OperatingSystem.IsLinux();
 
-    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+    const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_NOCTTY = 0x100, O_APPEND = 0x400,
+        O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    // the one flag of these whose value differs between the Linux architectures
+    static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
     const int Mode = 0x1B6; // 0666, less the process's umask, as the managed calls make files
 
     [DllImport("libc", EntryPoint = "open")] static extern int Open(byte* path, int flags, int mode);
@@ -45,17 +49,51 @@ public static unsafe class RawFile
     [DllImport("libc", EntryPoint = "link")] static extern int Link(byte* from, byte* to);
     [DllImport("libc", EntryPoint = "unlink")] static extern int Unlink(byte* path);
 
-    /// <summary>Writes <paramref name="data"/> as the whole file, flushed to the disk.</summary>
-    public static bool WriteAll(RawPath path, ReadOnlySpan<byte> data) => WriteOpen(path, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, data, true);
+    /// <summary>
+    /// Writes <paramref name="data"/> as a new file, flushed to the disk: a file, link or pipe standing
+    /// at <paramref name="path"/> is removed first and the file is made exclusively, never through a
+    /// link. False when something else stands there (a folder) or the write fails.
+    /// </summary>
+    public static bool WriteNew(RawPath path, ReadOnlySpan<byte> data)
+    {
+        if (!Supported) return false;
+        try
+        {
+            fixed (byte* p = path.Bytes) Unlink(p);
+            return WriteOpenRaw(path, O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW | O_CLOEXEC, data, true);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Unsupported(e); }
+    }
 
-    /// <summary>Adds <paramref name="data"/> at the end of the file, made if missing.</summary>
-    public static bool Append(RawPath path, ReadOnlySpan<byte> data) => WriteOpen(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, data, false);
+    /// <summary>Adds <paramref name="data"/> at the end of the file, made if missing; a pipe without a reader refuses at once.</summary>
+    public static bool Append(RawPath path, ReadOnlySpan<byte> data) => WriteOpen(path, O_WRONLY | O_CREAT | O_APPEND | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, data, false);
 
     static bool WriteOpen(RawPath path, int flags, ReadOnlySpan<byte> data, bool flush)
     {
         if (!Supported) return false;
         try { return WriteOpenRaw(path, flags, data, flush); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Unsupported(e); }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading without waiting for a writer (a pipe opens at once and
+    /// reads empty); null when the C library is not used or the open fails (the managed open then tells why).
+    /// </summary>
+    public static SafeFileHandle OpenReadNonBlocking(string path)
+    {
+        if (!Supported) return null;
+        try
+        {
+            var bytes = new RawPath(path).Bytes;
+            int fd;
+            fixed (byte* p = bytes) fd = Open(p, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0);
+            return fd < 0 ? null : new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Unsupported(e);
+            return null;
+        }
     }
 
     static bool Unsupported(Exception e)

@@ -43,11 +43,13 @@ public sealed class RemoteConfigFile : IRemoteConfig
     static Dictionary<string, JsonElement> Read(string file)
     {
         var empty = new Dictionary<string, JsonElement>();
-        if (!File.Exists(file)) return empty;
+        if (!DataFile.AnythingAt(file)) return empty;
         try
         {
-            if (new FileInfo(file).Length > MaxBytes) throw new InvalidDataException("the file is too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { MaxDepth = 8 });
+            // a pipe, a device or a folder in its place is ignored: the game never waits on it
+            var bytes = DataFile.ReadCapped(file, MaxBytes, out string refusal);
+            if (bytes == null) throw new InvalidDataException("the file " + refusal);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file holds no JSON object");
             var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject()) result[p.Name] = p.Value.Clone();

@@ -111,7 +111,7 @@ internal static class SaveFile
                     return false;
                 }
                 var open = OpenTemp;
-                if (open == null && RawFile.WriteAll(paths.RawTemp, bytes))
+                if (open == null && RawFile.WriteNew(paths.RawTemp, bytes))
                 {
                     // Straight through the C library: no handle object. Should it refuse, the managed
                     // calls below run and tell why.
@@ -120,10 +120,13 @@ internal static class SaveFile
                         : RawFile.Move(paths.RawTemp, paths.RawPath);
                     if (replaced) return true;
                 }
+                // The temporary file is made new: whatever stands in its place goes (a folder is set aside),
+                // and a link there is never followed.
+                if (!DataFile.ClearWay(tmp, out string blocked)) throw new IOException($"{tmp} is in the way ({blocked})");
                 if (open == null)
                 {
                     // a handle and no stream around it: the periodic write makes no garbage beyond the handle
-                    using var h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+                    using var h = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
                     RandomAccess.Write(h, bytes, 0);
                     RandomAccess.FlushToDisk(h);
                 }
@@ -134,7 +137,13 @@ internal static class SaveFile
                     if (fs is FileStream f) f.Flush(true); else fs.Flush();
                 }
             }
-            if (File.Exists(path)) File.Replace(tmp, path, paths.Backup, true);
+            if (File.Exists(path))
+            {
+                // A folder where the backup goes would fail every write: it is set aside.
+                if (Directory.Exists(paths.Backup) && !DataFile.ClearWay(paths.Backup, out string blocked))
+                    throw new IOException($"{paths.Backup} is in the way ({blocked})");
+                File.Replace(tmp, path, paths.Backup, true);
+            }
             else File.Move(tmp, path);
             return true;
         }
@@ -186,7 +195,9 @@ internal static class SaveFile
     /// <summary>Reads at most one byte beyond the cap, so a file that grows while read cannot run away.</summary>
     static byte[] ReadCapped(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+        // never waits on a pipe put there after the check
+        using var fs = DataFile.OpenRead(path);
+        if (!fs.CanSeek) throw new SaveFileException($"{path} is no regular file.");
         var ms = new MemoryStream();
         var buffer = new byte[64 * 1024];
         int n;

@@ -111,8 +111,22 @@ public class SaveManager : Component
     static void CheckFolder()
     {
         FolderProblem = WriteProbe(AppInfo.PersistentDataPath);
+        if (FolderProblem == null) FolderProblem = ClearBeside(FilePath + ".tmp") ?? ClearBeside(BackupPath);
         if (FolderProblem != null)
             Log.Error($"The data folder {AppInfo.PersistentDataPath} takes no files ({FolderProblem}): progress will not be saved.");
+    }
+
+    /// <summary>
+    /// A folder where a write puts its temporary copy or the backup would fail every save: it is set
+    /// aside. Null when the way is clear; else why it is not.
+    /// </summary>
+    static string ClearBeside(string path)
+    {
+        if (!Directory.Exists(path)) return null;
+        string aside = DataFile.SetAside(path, "aside", out string error);
+        if (aside == null) return $"a folder stands at {Path.GetFileName(path)} and cannot be moved: {error}";
+        Log.Warning($"A folder stood at {Path.GetFileName(path)}, where the save writes; it was moved aside as {Path.GetFileName(aside)}.");
+        return null;
     }
 
     /// <summary>Null when a file can be created, written and removed in <paramref name="dir"/>; else why not.</summary>
@@ -124,7 +138,8 @@ public class SaveManager : Component
             if (string.IsNullOrEmpty(dir)) return "no folder is set";
             if (File.Exists(dir)) return "a file stands in its place";
             Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            if (!DataFile.ClearWay(probe, out string blocked)) return blocked;
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
                 fs.WriteByte(1);
                 fs.Flush(true);
