@@ -30,8 +30,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         public Face(string path)
         {
             name = Path.GetFileName(path);
-            data = File.ReadAllBytes(path);
-            info = TrueTypeInfo.Read(data, name);
+            info = OpenShipped(path, out data);
             // Raylib scales a font so that ascent - descent fills the bake size.
             float unitsToBase = BakeSize / (float)(info.Ascender - info.Descender);
             emAtBase = info.UnitsPerEm * unitsToBase;
@@ -72,6 +71,38 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         {
             if (loaded) Raylib.UnloadFont(font);
             loaded = false;
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks a shipped font before any of it reaches the rasteriser; a missing, unreadable or
+    /// damaged file throws an <see cref="Game.Content.AssetFileException"/> naming it.
+    /// </summary>
+    public static TrueTypeInfo OpenShipped(string path, out byte[] data)
+    {
+        string name = Path.GetFileName(path);
+        string shipped = "fonts/" + name;
+        data = ReadShipped(path, shipped);
+        try { return TrueTypeInfo.Read(data, name); }
+        catch (InvalidDataException e)
+        {
+            string why = e.Message.StartsWith(name + ": ", StringComparison.Ordinal) ? e.Message[(name.Length + 2)..] : e.Message;
+            throw new Game.Content.AssetFileException(shipped, null, why, e);
+        }
+    }
+
+    static byte[] ReadShipped(string path, string shipped)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            if (!fi.Exists) throw new Game.Content.AssetFileException(shipped, null, Directory.Exists(path) ? "is a folder, not a font file" : "is missing");
+            if (fi.Length > TrueTypeCheck.MaxBytes) throw new Game.Content.AssetFileException(shipped, null, $"is {fi.Length} bytes, more than a font of this game can be");
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new Game.Content.AssetFileException(shipped, null, "cannot be read: " + e.Message, e);
         }
     }
 

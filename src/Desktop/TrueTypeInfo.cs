@@ -13,6 +13,8 @@ public sealed class TrueTypeInfo
     /// <summary>Reads the tables; throws <see cref="InvalidDataException"/> naming the problem when the file is not a usable font.</summary>
     public static TrueTypeInfo Read(byte[] data, string nameForErrors)
     {
+        // Whatever is wrong with the file is found here, never by the rasteriser.
+        if (TrueTypeCheck.Problem(data) is string problem) throw new InvalidDataException($"{nameForErrors}: {problem}");
         var info = new TrueTypeInfo();
         try
         {

@@ -23,7 +23,9 @@ public class AssetFileTests
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 File.Copy(f, to);
             }
-            File.WriteAllText(Path.Combine(Root, file), content);
+            // No content: the file is missing.
+            if (content == null) File.Delete(Path.Combine(Root, file));
+            else File.WriteAllText(Path.Combine(Root, file), content);
             AssetPaths.Root = Root;
             Forget();
         }
@@ -53,6 +55,11 @@ public class AssetFileTests
     [InlineData("levels.json", "{ \"simpleLevels\": [ { \"level\": \"Atlantis\" } ] }", "levels.json: simpleLevels[0].level: no island named \"Atlantis\"")]
     [InlineData("levels/island1.json", "{ \"name\": \"Island1\", \"plates\": [ { \"x\": 0, \"y\": 0, \"trees\": \"Palm\" } ] }", "island1.json: plate [0,0]: unknown tree kind 'Palm'")]
     [InlineData("levels/island1.json", "{ \"name\": ", "island1.json: is not valid JSON")]
+    [InlineData("localization.csv", null, "localization.csv: cannot be read")]
+    [InlineData("balancing.json", null, "balancing.json: cannot be read")]
+    [InlineData("build.json", null, "build.json: cannot be read")]
+    [InlineData("levels.json", null, "levels.json: cannot be read")]
+    [InlineData("levels/island1.json", null, "island1.json: cannot be read")]
     public void A_damaged_shipped_file_stops_the_start_with_one_message_naming_file_and_entry(string file, string content, string message)
     {
         using var data = new TestData();

@@ -63,9 +63,15 @@ public static class GameScenes
 
     static void BuildUI(Scene scene)
     {
+        string table;
+        try { table = File.ReadAllText(AssetPaths.Get(LanguageManager.DefaultFileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetFileException(LanguageManager.DefaultFileName, null, "cannot be read: " + e.Message, e);
+        }
         var language = new GameObject("LanguageManager").AddComponent<LanguageManager>();
         language.localizationSource = LanguageManager.DefaultFileName;
-        language.localizationText = File.ReadAllText(AssetPaths.Get(LanguageManager.DefaultFileName));
+        language.localizationText = table;
         var manager = UiScene.Build(new UiScene.Settings
         {
             buildSettings = BuildSettingsFile.LoadDefault(),
