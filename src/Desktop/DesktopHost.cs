@@ -97,6 +97,8 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Log.Info($"Timber Island {Version} starting; data folder {DataDir}");
+        // The preferences hold the window's last place.
+        Application.persistentDataPath = DataDir;
         OpenWindow();
         OpenAudio();
         var assets = AssetPaths.Root;
@@ -115,7 +117,6 @@ public sealed class DesktopHost : IDisposable
         int seed = ReplayStart?.Seed ?? options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
         Log.Info($"Random seed {seed}");
-        Application.persistentDataPath = DataDir;
         Application.version = Version;
         Application.platformServices = new DesktopPlatformServices();
         Application.quitting += OnApplicationQuitting;
@@ -180,6 +181,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Screenshot != null && !WriteScreenshot(options.Screenshot)) status = 1;
         // Closing the window is a quit too: the game hears it as it hears its own Application.Quit.
         if (!applicationQuitRaised) Application.Quit();
+        RememberPlacement();
         RaiseQuitting();
         if (frames > AllocationProbeStart + 1)
         {
@@ -273,6 +275,64 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!recordedSize) RestorePlacement();
+    }
+
+    /// <summary>Scripted runs and replays open as the command line says and keep nothing.</summary>
+    bool KeepsPlacement => options.Frames == 0 && ReplayStart == null && ReplayInput == null;
+    DesktopRect windowedPlace;
+
+    /// <summary>The window's size, place and full screen as they were at the last quit (the command line's size wins).</summary>
+    void RestorePlacement()
+    {
+        windowedPlace = CurrentPlace();
+        if (!KeepsPlacement || WindowPlacement.Remembered() is not WindowPlacement remembered) return;
+        int n = Math.Clamp(Raylib.GetMonitorCount(), 0, 16);
+        Span<DesktopRect> screens = stackalloc DesktopRect[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            screens[i] = new DesktopRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var start = WindowPlacement.Choose(options, remembered, screens);
+        bool resized = start.Width != Raylib.GetScreenWidth() || start.Height != Raylib.GetScreenHeight();
+        if (resized) Raylib.SetWindowSize(start.Width, start.Height);
+        if (start.Place is DesktopRect place) Raylib.SetWindowPosition(place.X, place.Y);
+        else
+        {
+            Log.Info($"The window's last place ({remembered.Windowed.X},{remembered.Windowed.Y}) is on no screen now; it opens centred.");
+            int m = Raylib.GetCurrentMonitor();
+            if (resized && (uint)m < (uint)n)
+                Raylib.SetWindowPosition(screens[m].X + (screens[m].Width - start.Width) / 2, screens[m].Y + (screens[m].Height - start.Height) / 2);
+        }
+        windowedPlace = CurrentPlace();
+        if (start.Borderless) SetBorderless(true);
+    }
+
+    /// <summary>Keeps the window's place in the preferences, which are written at quit.</summary>
+    void RememberPlacement()
+    {
+        if (!windowOpen || !KeepsPlacement) return;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // A minimised window has no place worth keeping; full screen keeps the windowed place it left.
+        if (!borderless && !Raylib.IsWindowMinimized()) windowedPlace = CurrentPlace();
+        if (windowedPlace.Width <= 0 || windowedPlace.Height <= 0) return;
+        new WindowPlacement(windowedPlace, borderless).Remember();
+    }
+
+    static DesktopRect CurrentPlace()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new DesktopRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void SetBorderless(bool on)
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (now == on) return;
+        if (!now && !Raylib.IsWindowMinimized()) windowedPlace = CurrentPlace();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen on." : "Borderless full screen off.");
     }
 
     void OpenAudio()
@@ -318,10 +378,7 @@ public sealed class DesktopHost : IDisposable
     void HandleWindowKeys()
     {
         for (; toggleFullScreenPresses > 0; toggleFullScreenPresses--)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen on." : "Borderless full screen off.");
-        }
+            SetBorderless(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
     }
 
     /// <summary>
