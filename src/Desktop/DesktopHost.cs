@@ -455,6 +455,23 @@ public sealed class DesktopHost : IDisposable
         return layout.WindowToView(m.X, m.Y);
     }
 
+    /// <summary>The first pad, read every frame, so one plugged in during play works at once.</summary>
+    static void FeedPad(InputSystem input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.FeedPad(false, Vec2.zero, 0);
+            return;
+        }
+        int mask = 0;
+        var pads = KeyMap.PadPairs;
+        for (int i = 0; i < pads.Length; i++)
+            if (Raylib.IsGamepadButtonDown(0, pads[i].button) || Raylib.IsGamepadButtonPressed(0, pads[i].button)) mask |= Gamepad.Mask(pads[i].code);
+        // The window library's stick y grows downwards; the engine's grows up.
+        var stick = new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        input.FeedPad(true, stick, mask);
+    }
+
     void FeedInput()
     {
         var input = InputSystem.Current;
@@ -493,6 +510,8 @@ public sealed class DesktopHost : IDisposable
         // The wheel scrolls whatever scroll view is under the mouse.
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) input.FeedScroll(new Vec2(wheel.X, wheel.Y));
+
+        FeedPad(input);
 
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)

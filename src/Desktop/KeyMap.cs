@@ -8,6 +8,17 @@ public static class KeyMap
 {
     public static readonly (KeyCode code, KeyboardKey key)[] Pairs = Build();
 
+    /// <summary>Which pad button feeds which engine pad button (A is the lower face button).</summary>
+    public static readonly (PadButton code, GamepadButton button)[] PadPairs =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    };
+
     static (KeyCode, KeyboardKey)[] Build()
     {
         var l = new List<(KeyCode, KeyboardKey)>

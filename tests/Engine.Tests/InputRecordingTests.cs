@@ -19,6 +19,7 @@ public class InputRecordingTests
         parts.Add("Esc" + Input.GetKeyDown(KeyCode.Escape));
         parts.Add("text" + Input.inputString);
         parts.Add($"wheel{Input.mouseScrollDelta.y} mouse{Input.mousePosition.x},{Input.mousePosition.y}");
+        parts.Add($"pad{Gamepad.connected} {Gamepad.leftStick.x},{Gamepad.leftStick.y} A{Gamepad.GetButton(PadButton.A)}{Gamepad.GetButtonDown(PadButton.A)}{Gamepad.GetButtonUp(PadButton.A)} B{Gamepad.GetButtonDown(PadButton.B)}");
         return string.Join(" ", parts);
     }
 
@@ -39,6 +40,10 @@ public class InputRecordingTests
         host.PressKey(KeyCode.Escape); host.ReleaseKey(KeyCode.Escape); Frame(1f / 60f);
         host.TypeText("木 12"); Frame(1f / 60f);
         host.Wheel(new Vec2(50f, 60f), -2f); Frame(1f / 60f);
+        host.Pad(true, new Vec2(0.3f, -0.7f), PadButton.A); Frame(1f / 60f);
+        host.Pad(true, new Vec2(0.31f, -0.7f), PadButton.A); Frame(1f / 60f);
+        host.Pad(true, Vec2.zero, PadButton.B); host.Pad(true, Vec2.zero); Frame(1f / 60f);   // pressed and let go within a frame
+        host.Pad(false, new Vec2(1f, 1f)); Frame(1f / 60f);
         Frame(1f / 60f);
         return seen;
     }

@@ -184,4 +184,34 @@ public class InputTests
         Assert.Equal(releasedToo ? new Vec2(170, 230) : new Vec2(160, 230), t.position);
         Assert.Equal(releasedToo ? new Vec2(70, 30) : new Vec2(60, 30), t.deltaPosition);
     }
+
+    [Fact]
+    public void A_pad_button_has_its_edges_a_quick_press_shows_for_a_frame_and_an_unplugged_pad_reads_nothing()
+    {
+        using var host = NewHost();
+        host.Pad(true, new Vec2(0.5f, 2f), PadButton.A);
+        host.Step();
+        Assert.True(Gamepad.connected);
+        Assert.Equal(new Vec2(0.5f, 1f), Gamepad.leftStick);   // clamped to the stick's square
+        Assert.True(Gamepad.GetButtonDown(PadButton.A) && Gamepad.GetButton(PadButton.A));
+        Assert.True(Input.anyKeyDown);
+        host.Step();
+        Assert.True(Gamepad.GetButton(PadButton.A) && !Gamepad.GetButtonDown(PadButton.A));
+        host.Pad(true, Vec2.zero);
+        host.Step();
+        Assert.True(Gamepad.GetButtonUp(PadButton.A));
+
+        host.Pad(true, Vec2.zero, PadButton.B);
+        host.Pad(true, Vec2.zero);
+        host.Step();
+        Assert.True(Gamepad.GetButtonDown(PadButton.B));
+        host.Step();
+        Assert.True(Gamepad.GetButtonUp(PadButton.B));
+
+        host.Pad(false, new Vec2(1f, 1f), PadButton.Start);
+        host.Step();
+        Assert.False(Gamepad.connected);
+        Assert.Equal(Vec2.zero, Gamepad.leftStick);
+        Assert.False(Gamepad.GetButton(PadButton.Start));
+    }
 }

@@ -65,6 +65,21 @@ public partial class HeadlessHost
     /// <summary>Types text; it arrives in the next frame's input string.</summary>
     public void TypeText(string text) => Feed.FeedText(text);
 
+    /// <summary>The game pad for the coming frames: plugged in or not, its left stick and the buttons held.</summary>
+    public void Pad(bool connected, Vec2 leftStick, params PadButton[] held)
+    {
+        int mask = 0;
+        foreach (var b in held) mask |= Gamepad.Mask(b);
+        Feed.FeedPad(connected, leftStick, mask);
+    }
+
+    /// <summary>Presses a pad button for one frame and lets it go for one frame, the pad plugged in and its stick at rest.</summary>
+    public void TapPad(PadButton b)
+    {
+        Pad(true, Vec2.zero, b); Step();
+        Pad(true, Vec2.zero); Step();
+    }
+
     /// <summary>Writes every feed and frame from now on to <paramref name="recorder"/>; null stops.</summary>
     public void RecordInput(InputRecorder recorder) => Feed.Recorder = recorder;
 

@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// Writes what the host fed the input system, frame by frame, so the session can be played again:
 /// a header of named values (seed, clock, view size, the files the game started from), then per
-/// frame the fed pointers, keys, text, wheel and mouse, closed by the frame's time step.
+/// frame the fed pointers, keys, pad, text, wheel and mouse, closed by the frame's time step.
 /// Lines are written from a reused buffer: recording allocates nothing per frame.
 /// </summary>
 public sealed class InputRecorder : IDisposable
@@ -46,6 +46,7 @@ public sealed class InputRecorder : IDisposable
     internal void Mouse(Vec2 p) { Begin('m'); Float(p.x); Float(p.y); End(); }
     internal void Scroll(Vec2 d) { Begin('s'); Float(d.x); Float(d.y); End(); }
     internal void Reset() { Begin('r'); End(); }
+    internal void Pad(bool connected, Vec2 stick, int buttons) { Begin('g'); Int(connected ? 1 : 0); Float(stick.x); Float(stick.y); Int(buttons); End(); }
 
     internal void Text(string typed)
     {
@@ -208,6 +209,8 @@ public sealed class InputReplay
                 return parts.Length == 3 && Float(parts[1], out e.x) && Float(parts[2], out e.y);
             case 'r':
                 return parts.Length == 1;
+            case 'g':
+                return parts.Length == 5 && Int(parts[1], out e.a) && e.a is 0 or 1 && Float(parts[2], out e.x) && Float(parts[3], out e.y) && Int(parts[4], out e.b) && e.b >= 0;
             case 't':
                 if (parts.Length != 2) return false;
                 try { e.text = Encoding.UTF8.GetString(Convert.FromBase64String(parts[1])); return true; }
@@ -247,6 +250,7 @@ public sealed class InputReplay
                 case 'm': input.FeedMousePosition(new Vec2(e.x, e.y)); break;
                 case 's': input.FeedScroll(new Vec2(e.x, e.y)); break;
                 case 'r': input.ResetAll(); break;
+                case 'g': input.FeedPad(e.a == 1, new Vec2(e.x, e.y), e.b); break;
                 case 't': input.FeedText(e.text); break;
                 case 'f':
                     dt = e.x;

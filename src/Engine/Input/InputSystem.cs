@@ -14,8 +14,14 @@ public sealed class InputSystem : EngineSystem
 
     public static InputSystem Current => Runtime.Current.GetSystem<InputSystem>();
 
-    /// <summary>When set, every feed and every frame's time step is written to it (a replayable recording).</summary>
-    public InputRecorder Recorder { get; set; }
+    /// <summary>
+    /// When set, every feed of the host and every frame's time step is written to it (a replayable
+    /// recording). What game code feeds during a frame (the keyboard's and the pad's stick) is left
+    /// out: the replay makes it again from the recorded keys and pad.
+    /// </summary>
+    public InputRecorder Recorder { get => inFrame ? null : recorder; set => recorder = value; }
+    InputRecorder recorder;
+    bool inFrame;
 
     /// <summary>State of one finger for the coming frame: position in game-view pixels (origin bottom left) and whether it touches.</summary>
     public void FeedPointer(int fingerId, Vec2 positionPixels, bool down)
@@ -64,6 +70,23 @@ public sealed class InputSystem : EngineSystem
         if (i >= 0) { fed[i].down = false; fed[i].canceled = true; }
     }
 
+    /// <summary>
+    /// State of the first game pad for the coming frame: plugged in, its left stick (x right, y up,
+    /// each in [-1, 1]) and the held buttons as a mask of <see cref="PadButton"/> bits. A button
+    /// pressed and released between two frames still shows down for one frame.
+    /// </summary>
+    public void FeedPad(bool connected, Vec2 leftStick, int buttons)
+    {
+        if (!connected) { leftStick = Vec2.zero; buttons = 0; }
+        leftStick = new Vec2(Math.Clamp(float.IsFinite(leftStick.x) ? leftStick.x : 0f, -1f, 1f), Math.Clamp(float.IsFinite(leftStick.y) ? leftStick.y : 0f, -1f, 1f));
+        if (Recorder != null && (connected != padFedConnected || leftStick.x != padFedStick.x || leftStick.y != padFedStick.y || buttons != padFed))
+            Recorder.Pad(connected, leftStick, buttons);
+        padPressEdge |= buttons & ~padFed;
+        padFed = buttons;
+        padFedStick = leftStick;
+        padFedConnected = connected;
+    }
+
     /// <summary>Mouse position in pixels (origin bottom left) when no finger is down, for hover and the wheel.</summary>
     public void FeedMousePosition(Vec2 positionPixels)
     {
@@ -86,6 +109,7 @@ public sealed class InputSystem : EngineSystem
         fedCount = 0; touchCount = 0; pendingText.Clear();
         Array.Clear(keyFed); Array.Clear(keyNow); Array.Clear(keyPrev); Array.Clear(keyPressEdge);
         inputString = ""; scrollFed = Vec2.zero; scrollDelta = Vec2.zero;
+        padFed = padPressEdge = padNow = padPrev = 0; padFedStick = padStick = Vec2.zero; padFedConnected = padConnected = false;
     }
 
     // Fed state ------------------------------------------------------------------------------
@@ -121,6 +145,13 @@ public sealed class InputSystem : EngineSystem
     readonly System.Text.StringBuilder pendingText = new();
     internal string inputString = "";
 
+    int padFed, padPressEdge;
+    Vec2 padFedStick;
+    bool padFedConnected;
+    internal int padNow, padPrev;
+    internal Vec2 padStick;
+    internal bool padConnected;
+
     Vec2 mouseFed;
     Vec2 scrollFed;
     internal Vec2 scrollDelta;
@@ -140,7 +171,8 @@ public sealed class InputSystem : EngineSystem
 
     protected internal override void BeginFrame()
     {
-        Recorder?.Frame(Time.unscaledDeltaTime);
+        recorder?.Frame(Time.unscaledDeltaTime);
+        inFrame = true;
         float now = Time.unscaledTime;
         // Fingers that reported their end last frame leave now.
         for (int i = fedCount - 1; i >= 0; i--)
@@ -225,6 +257,14 @@ public sealed class InputSystem : EngineSystem
         for (int i = 0; i < touchCount; i++) if (touches[i].phase == TouchPhase.Began) anyKeyDownNow = true;
         if (touchCount > 0) anyKeyNow = true;
 
+        // The pad.
+        padPrev = padNow;
+        padNow = padFed | (padPressEdge & ~padPrev);
+        padPressEdge = 0;
+        padStick = padFedStick;
+        padConnected = padFedConnected;
+        if (padNow != 0 && (padNow & ~padPrev) != 0) anyKeyDownNow = true;
+
         // Text and wheel.
         if (pendingText.Length > 0) { inputString = pendingText.ToString(); pendingText.Clear(); }
         else inputString = "";
@@ -233,6 +273,8 @@ public sealed class InputSystem : EngineSystem
         int f0 = IndexOfFed(0);
         if (f0 >= 0 && fed[f0].active) mousePosition = fed[f0].reportedPos;
     }
+
+    protected internal override void EndFrame() => inFrame = false;
 
     int OrderOf(int fingerId)
     {

@@ -29,3 +29,10 @@ public enum KeyCode
     Mouse0, Mouse1,
     Count
 }
+
+/// <summary>Buttons of a game pad, by their place (A is the lower face button).</summary>
+public enum PadButton
+{
+    A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder,
+    Count
+}

@@ -58,6 +58,7 @@ public static class IslandScene
         controller.mainCamera = cam;
         controller.maxDistanceStartToDrag = 0.1f;
         input.AddComponent<KeyboardStick>();
+        input.AddComponent<PadStick>();
         parts.controller = controller;
 
         var playerGo = new GameObject("Player");

@@ -49,6 +49,7 @@ public static partial class UiScene
 
         var manager = canvasGo.AddComponent<UIManager>();
         manager.canvas = canvas;
+        canvasGo.AddComponent<PadNavigation>().manager = manager;
         manager.animationPop = PopCurve();
 
         var high = BuildHudHigh(canvasRt, settings, manager);

@@ -145,6 +145,29 @@ public class UIManager : Component
         return false;
     }
 
+    /// <summary>
+    /// The topmost screen or panel shown over the play (the two HUDs are the play itself), or null
+    /// when none is: what a game pad's highlight walks over.
+    /// </summary>
+    public Transform TopmostOpen()
+    {
+        Transform best = null;
+        for (int i = 0; i < screens.Count; i++)
+        {
+            var s = screens[i];
+            if (s == null || s == hudLowScreen || s == hudHighScreen || s.parentGO == null || !s.parentGO.activeInHierarchy) continue;
+            if (best == null || DrawnAfter(s.transform, best)) best = s.transform;
+        }
+        for (int i = 0; i < backPanels.Count; i++)
+        {
+            var p = backPanels[i];
+            if (p == null || !p.IsOpenForBack) continue;
+            var t = p.BackTransform;
+            if (t != null && (best == null || DrawnAfter(t, best))) best = t;
+        }
+        return best;
+    }
+
     /// <summary>Whether <paramref name="a"/> is drawn over <paramref name="b"/> (later in hierarchy order).</summary>
     public static bool DrawnAfter(Transform a, Transform b)
     {
