@@ -86,6 +86,8 @@ sealed class RigidBodies : IScenario
 {
     public string Name => "rigidbodies";
     readonly List<Rigidbody> bodies = new(200);
+    // the blasts reach the whole ground, so no body lies out of their way for good
+    const float Reach = 40f;
     readonly Vec3[] last = new Vec3[200];
     readonly bool[] moved = new bool[200];
     readonly bool[] through = new bool[200];
@@ -118,7 +120,7 @@ sealed class RigidBodies : IScenario
         }
         if (++frame % 120 != 0) return;
         var at = new Vec3(MathF.Sin(frame) * 3f, -0.5f, MathF.Cos(frame) * 3f);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].AddExplosionForce(6f, at, 10f, 0.5f, ForceMode.Impulse);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AddExplosionForce(6f, at, Reach, 0.5f, ForceMode.Impulse);
     }
 
     public void AfterFrame(HeadlessHost host)

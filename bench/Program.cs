@@ -88,7 +88,13 @@ public static class Program
         Rand.InitState(1234);
         sc.Setup(host);
         const float dt = 1f / 60f;
-        for (int i = 0; i < warm; i++) { sc.BeforeFrame(host); host.Step(dt); }
+        // The warm-up in rounds with pauses between: the runtime recompiles what runs often in the background, and
+        // the frames are measured with that code, as in a game that has been playing for a while.
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < warm / 3; i++) { sc.BeforeFrame(host); host.Step(dt); }
+            if (warm > 0) Thread.Sleep(250);
+        }
         var times = new double[frames];
         GC.Collect();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();

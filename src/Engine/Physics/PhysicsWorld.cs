@@ -34,7 +34,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         for (int i = 0; i < 32; i++) layerMasks[i] = uint.MaxValue;
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.BroadPhaseFilter = this;
-        world.SubstepCount = 2;
+        world.SubstepCount = 1;
         world.SolverIterations = (6, 2);
         rayPre = RayPre; rayPost = RayPost; rayPostAll = RayPostAll;
         sweepPre = SweepPre; sweepPost = SweepPost;
@@ -410,8 +410,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (spare != null) { spare.Translation = JVector.Zero; spare.Transformation = JMatrix.Identity; c.shape = spare; }
             else c.shape = new ColliderShape(c, c.BuildShape(dims), JVector.Zero, JMatrix.Identity);
             b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
-            b.Position = t.TransformPoint(c.center).J();
-            b.Orientation = (t.rotation * c.ShapeRotation).J();
+            Place(b, t.TransformPoint(c.center).J(), (t.rotation * c.ShapeRotation).J());
             c.ownBody = b;
             c.lastChainSum = ChainSum(t);
             if (!c.isTrigger) WakeAround(c.shape);
@@ -446,6 +445,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var q = inv * t.rotation * c.ShapeRotation;
         translation = p.J();
         orientation = JMatrix.CreateFromQuaternion(q.J());
+    }
+
+    /// <summary>
+    /// Puts a library body at a pose. Each of the library's pose setters updates the body's place in the
+    /// broad phase, so an unchanged turn is not set again (a moved body that did not turn costs one update).
+    /// </summary>
+    internal static void Place(RigidBody b, in JVector position, in JQuaternion orientation)
+    {
+        var o = b.Orientation;
+        if (o.X != orientation.X || o.Y != orientation.Y || o.Z != orientation.Z || o.W != orientation.W) b.Orientation = orientation;
+        b.Position = position;
     }
 
     internal static int ChainSum(Transform t)
@@ -510,8 +520,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             var dims = c.ScaledDims(t.lossyScale);
             if (c.shapeDirty || !dims.Equals(c.lastDims)) { Bind(c); return; }
             var b = c.ownBody;
-            b.Position = t.TransformPoint(c.center).J();
-            b.Orientation = (t.rotation * c.ShapeRotation).J();
+            Place(b, t.TransformPoint(c.center).J(), (t.rotation * c.ShapeRotation).J());
             c.lastChainSum = sum;
             c.movedRun = NextTriggerRun;
         }
@@ -595,12 +604,21 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         stamp++;
         runCounter++;
         found.Clear();
+        bool anyTrigger = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.movedNow = MovedSinceLastRun(c);
             c.seenLayer = c.go.layer;
+            anyTrigger |= c.isTrigger && c.shape != null;
         }
+        // A world without trigger volumes has no overlaps to look for (pairs still open end below).
+        if (anyTrigger) FindTouches();
+        UpdatePairs();
+    }
+
+    void FindTouches()
+    {
         var sink = new ProxySink { list = candidates };
         // Only what moved looks for overlaps: a moved mover against everything, a moved collider without a
         // body of its own against the movers standing still. Pairs of two still colliders keep their state below.
@@ -629,7 +647,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 found.Add((m, o));
             }
         }
+    }
 
+    void UpdatePairs()
+    {
         for (int i = 0; i < found.Count; i++)
         {
             var (a, b) = found[i];

@@ -235,8 +235,7 @@ public partial class Rigidbody : Component
         int sum = PhysicsWorld.ChainSum(t);
         if (sum == lastChainSum) return;
         lastChainSum = sum;
-        jbody.Position = t.position.J();
-        jbody.Orientation = t.rotation.J();
+        PhysicsWorld.Place(jbody, t.position.J(), t.rotation.J());
         MarkMoved();
         // A sleeping body put somewhere else by game code looks at its new place.
         if (!kinematic) jbody.SetActivationState(true);
