@@ -17,6 +17,37 @@ public class PhysicsBodyTests
     static BoxCollider Ground() => Box("ground", new Vec3(0, -0.5f, 0), new Vec3(20, 1, 20), 14);
 
     [Fact]
+    public void Bodies_enabled_in_turn_share_the_library_bodies_made_up_front()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        // as a full island's tree pieces: many bodies built inactive, each enabled once in a while for a short fall
+        var pieces = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject("piece" + i);
+            go.SetActive(false);
+            go.transform.position = new Vec3(i % 10 - 5f, 3f, i / 10 - 3f);
+            go.AddComponent<SphereCollider>().radius = 0.3f;
+            go.AddComponent<Rigidbody>();
+            pieces.Add(go);
+        }
+        host.StepFrames(2);
+        var physics = PhysicsWorld.Get();
+        int free = physics.FreeBodies;
+        foreach (var go in pieces)
+        {
+            go.SetActive(true);
+            host.StepFrames(3);
+            Assert.NotNull(go.GetComponent<Rigidbody>().jbody);
+            Assert.Equal(free - 1, physics.FreeBodies);
+            go.SetActive(false);
+            host.StepFrames(1);
+        }
+        Assert.Equal(free, physics.FreeBodies);
+    }
+
+    [Fact]
     public void Ray_cast_all_returns_every_hit_on_the_asked_layer_only_nearest_first()
     {
         using var host = new HeadlessHost();

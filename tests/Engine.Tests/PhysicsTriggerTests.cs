@@ -58,6 +58,34 @@ public class PhysicsTriggerTests
         Assert.Equal(staysAfterExit, zoneRec.stays);
     }
 
+    sealed class EnterOnly : Component
+    {
+        public int enters;
+        protected internal override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    [Fact]
+    public void A_standing_pair_calls_stay_only_on_components_that_listen_for_it()
+    {
+        using var host = new HeadlessHost();
+        var (zone, _) = Zone(Vec3.zero, record: false);
+        var zoneEnter = zone.gameObject.AddComponent<EnterOnly>();
+        var (mover, _) = Mover(new Vec3(0.5f, 0, 0), record: false);
+        var moverEnter = mover.AddComponent<EnterOnly>();
+        host.StepFrames(6);
+        var physics = PhysicsWorld.Get();
+        Assert.Equal(1, physics.TriggerPairCount);
+        Assert.Equal((1, 1), (zoneEnter.enters, moverEnter.enters));
+        Assert.Equal(0, physics.StaysDelivered);
+
+        // a listener added later gets its stays, and it alone
+        var rec = mover.AddComponent<Recorder>();
+        host.StepFrames(6);
+        Assert.True(rec.stays >= 3, $"stays {rec.stays}");
+        Assert.Equal(1, physics.StaysDelivered);
+        Assert.Equal((1, 1), (zoneEnter.enters, moverEnter.enters));
+    }
+
     [Fact]
     public void Disabling_the_zone_collider_reports_exit_and_enabling_it_again_reports_enter()
     {

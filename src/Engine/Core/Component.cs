@@ -143,6 +143,8 @@ internal enum CallIns
     FixedUpdate = 8,
     Triggers = 16,
     ControllerHit = 32,
+    /// <summary>Overrides OnTriggerStay: the only ones a standing pair's every-step call goes to.</summary>
+    TriggerStay = 64,
 }
 
 internal static class CallInTable
@@ -159,6 +161,7 @@ internal static class CallInTable
             if (Overrides(t, "LateUpdate")) c |= CallIns.LateUpdate;
             if (Overrides(t, "FixedUpdate")) c |= CallIns.FixedUpdate;
             if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) c |= CallIns.Triggers;
+            if (Overrides(t, "OnTriggerStay")) c |= CallIns.TriggerStay;
             if (Overrides(t, "OnControllerColliderHit")) c |= CallIns.ControllerHit;
             cache[t] = c;
             return c;

@@ -63,6 +63,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     /// <summary>Library bodies made up front: the first enable of a rigid body in play (a tree's pieces at its first hit) takes one instead of allocating.</summary>
     public const int PooledBodies = 1024;
+    /// <summary>Library bodies still made up front and free for a rigid body.</summary>
+    internal int FreeBodies => freshBodies.Count;
     readonly Stack<RigidBody> freshBodies = new(PooledBodies);
 
     RigidBody NewBody()
@@ -109,7 +111,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     static void PresizeBody(RigidBody b, int contacts = 16)
     {
         (bodyShapes?.GetValue(b) as List<RigidBodyShape>)?.EnsureCapacity(4);
-        (bodyConnections?.GetValue(b) as List<RigidBody>)?.EnsureCapacity(8);
+        (bodyConnections?.GetValue(b) as List<RigidBody>)?.EnsureCapacity(contacts);
         (bodyContacts?.GetValue(b) as HashSet<Arbiter>)?.EnsureCapacity(contacts);
     }
 
@@ -157,6 +159,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             for (int i = 0; i < shards.Length; i++) shards[i]?.EnsureCapacity(contacts / shards.Length + 1);
             var tree = w.DynamicTree;
             (typeof(DynamicTree).GetField("freeNodes", Private)?.GetValue(tree) as Stack<int>)?.EnsureCapacity(PooledTreeNodes);
+            // the tree's node array and proxy set double when full: room for an island's worth up front
+            GrowArray(typeof(DynamicTree).GetField("nodes", Private), tree, PooledTreeNodes * 2);
+            var proxies = typeof(DynamicTree).GetField("proxies", Private)?.GetValue(tree);
+            GrowArray(proxies?.GetType().GetField("elements", Private), proxies, PooledTreeNodes);
             PresizeBag(t.GetField("brokenArbiters", Private)?.GetValue(w));
             PresizeBag(t.GetField("deferredArbiters", Private)?.GetValue(w));
             PresizeBag(typeof(DynamicTree).GetField("movedProxies", Private)?.GetValue(tree));
@@ -167,6 +173,15 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             Log.Warning($"Physics: could not fill the library's pools ({e.Message}).");
             return false;
         }
+    }
+
+    /// <summary>A library array grown to <paramref name="length"/>, its entries kept in place (as its own doubling does).</summary>
+    static void GrowArray(System.Reflection.FieldInfo field, object owner, int length)
+    {
+        if (field == null || owner == null || field.GetValue(owner) is not Array a || a.Length >= length) return;
+        var grown = Array.CreateInstance(a.GetType().GetElementType(), length);
+        Array.Copy(a, grown, a.Length);
+        field.SetValue(owner, grown);
     }
 
     /// <summary>An empty bag of the library gets a larger array up front (it doubles only when full).</summary>
@@ -290,7 +305,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         var b = rb.jbody;
         rb.jbody = null;
-        if (b.Shapes.Count == 0) { Park(b); rb.spareBody = b; }
+        // Back to the shared pool: a full island's tree pieces each fall once in a while, a few at a time,
+        // and a pool kept per piece would run dry (and allocate) long before each had fallen once.
+        if (b.Shapes.Count == 0) { Park(b); b.Tag = null; freshBodies.Push(b); }
         else world.Remove(b);
         bodies.Remove(rb);
         anyDirty = true;
@@ -664,7 +681,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                     events.Add(new QueuedEvent { kind = TriggerEvent.Enter, a = p.a, b = p.b });
                     p.genA = p.a.generation; p.genB = p.b.generation;
                 }
-                else events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
+                else if (WantsStay(p.a) || WantsStay(p.b)) events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
                 p.stamp = stamp;
             }
             else
@@ -683,13 +700,14 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             if (StillPair(p))
             {
                 pairs[i].stamp = stamp;
-                events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
+                if (WantsStay(p.a) || WantsStay(p.b)) events.Add(new QueuedEvent { kind = TriggerEvent.Stay, a = p.a, b = p.b });
                 continue;
             }
             events.Add(new QueuedEvent { kind = TriggerEvent.Exit, a = p.a, b = p.b });
             RemovePair(i);
         }
 
+        StaysDelivered = 0;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -725,7 +743,27 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         pairs[last] = default;
     }
 
-    static void Send(TriggerEvent kind, Collider self, Collider other)
+    /// <summary>Stay call-ins delivered in the last trigger run (one per listening component).</summary>
+    internal int StaysDelivered { get; private set; }
+
+    // Whether a component on the collider's object (or on its body's) listens for Stay.
+    static bool WantsStay(Collider c)
+    {
+        var g = c.go;
+        if (g != null && Listens(g)) return true;
+        var rb = c.boundBody;
+        return rb != null && rb.go != g && rb.go != null && Listens(rb.go);
+    }
+
+    static bool Listens(GameObject g)
+    {
+        var comps = g.components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].CallInsOf() & CallIns.TriggerStay) != 0) return true;
+        return false;
+    }
+
+    void Send(TriggerEvent kind, Collider self, Collider other)
     {
         var g = self.go;
         if (g == null) return;
@@ -734,15 +772,17 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (rb != null && rb.go != g && rb.go != null) SendTo(kind, rb.go, other);
     }
 
-    static void SendTo(TriggerEvent kind, GameObject g, Collider other)
+    void SendTo(TriggerEvent kind, GameObject g, Collider other)
     {
         if (g.destroyed) return;
         var comps = g.components;
         var rt = Runtime.Current;
+        var wanted = kind == TriggerEvent.Stay ? CallIns.TriggerStay : CallIns.Triggers;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.CallInsOf() & CallIns.Triggers) == 0 || !c.isActiveAndEnabled) continue;
+            if ((c.CallInsOf() & wanted) == 0 || !c.isActiveAndEnabled) continue;
+            if (kind == TriggerEvent.Stay) StaysDelivered++;
             switch (kind)
             {
                 case TriggerEvent.Enter: rt.Dispatch(c, static (x, o) => x.OnTriggerEnter(o), other); break;
