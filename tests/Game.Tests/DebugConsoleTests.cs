@@ -141,4 +141,144 @@ public class DebugConsoleTests
         Assert.True(dc.gameObject.activeInHierarchy);
         Assert.Equal("Coins\n0", dc.coinsText.text);
     }
+
+    static DebugConsole OpenFromSettings(WholeGame g)
+    {
+        g.Click(WholeGame.Find<Button>(g.Ui.hudLowScreen.transform, "SettingsButton"));
+        g.Click(g.Screen<ScreenSettings>().Btn_GM.GetComponent<Button>());
+        var dc = EngineObject.FindObjectOfType<DebugConsole>(true);
+        Assert.True(dc.gameObject.activeInHierarchy);
+        return dc;
+    }
+
+    [Fact]
+    public void Typing_into_the_number_fields_edits_them_and_the_add_button_takes_the_typed_amount()
+    {
+        using var g = new WholeGame(channel: c => c.MaterialPackage = true);
+        var dc = OpenFromSettings(g);
+        var coins = WholeGame.Find<InputField>(dc.transform, "CoinsAmount");
+        g.Click(coins);
+        Assert.True(coins.isFocused);
+        g.Host.TapKey(KeyCode.Backspace);
+        g.Host.Step();
+        g.Host.TypeText("5x7");
+        g.Host.Step();
+        Assert.Equal("10057", coins.text);
+        g.Click(WholeGame.Find<Button>(dc.transform, "CoinsAdd"));
+        Assert.Equal(10057, g.Save.progression.coins);
+
+        var y = dc.offsetCameraYInputField;
+        g.Click(y);
+        Assert.True(y.isFocused);
+        for (int i = 0; i < 4; i++) { g.Host.TapKey(KeyCode.Backspace); g.Host.Step(); }
+        g.Host.TypeText("9.5");
+        g.Host.Step();
+        g.Press(KeyCode.Return);
+        Assert.False(y.isFocused);
+        Assert.Equal(9.5f, g.Save.debugInfo.offsetCameraY);
+    }
+
+    /// <summary>The opaque command the console's background draws last frame, and its index in the list.</summary>
+    static (int index, Rect area, float alpha) Background(DebugConsole dc)
+    {
+        var list = UiSystem.Current.DrawList;
+        var want = UiRects.Pixels((RectTransform)dc.transform);
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            var r = UiRects.Pixels(c, list);
+            if (c.kind == UiCmdKind.Rect && MathF.Abs(r.width - want.width) < 2f && MathF.Abs(r.height - want.height) < 2f && MathF.Abs(r.y - want.y) < 2f)
+                return (i, r, c.color.a);
+        }
+        throw new InvalidOperationException("no background drawn");
+    }
+
+    [Fact]
+    public void The_console_hides_the_screen_under_it_and_takes_every_click_outside_its_panel()
+    {
+        using var g = new WholeGame(channel: c => c.MaterialPackage = true);
+        var dc = OpenFromSettings(g);
+        g.Host.Step();
+        var (index, area, alpha) = Background(dc);
+        Assert.Equal(1f, alpha);
+        // The settings' own captions lie under the panel and are drawn before it.
+        var list = UiSystem.Current.DrawList;
+        int under = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.kind != UiCmdKind.Text || (c.text != "音效" && c.text != "震动")) continue;
+            Assert.True(UiRects.Inside(UiRects.Pixels(c, list), area));
+            Assert.True(i < index);
+            under++;
+        }
+        Assert.Equal(2, under);
+
+        // A click beside the panel, on the HUD's shop button, opens nothing.
+        var shop = WholeGame.Find<Button>(g.Ui.hudLowScreen.transform, "ShopButton");
+        Assert.False(area.Contains(RectTransformUtility.CenterInPixels((RectTransform)shop.transform)));
+        g.Click(shop);
+        Assert.False(ShopPanel.Instance.isShow);
+        Assert.True(dc.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 960)]
+    [InlineData(900, 1000)]
+    public void Every_row_down_to_the_water_colours_fits_the_panel_above_the_banner(int w, int h)
+    {
+        using var g = new WholeGame(channel: c => c.MaterialPackage = true);
+        Engine.Screen.SetSize(w, h);
+        g.Host.Step();
+        var dc = OpenFromSettings(g);
+        g.Host.Step();
+        var panel = UiRects.Pixels((RectTransform)dc.transform);
+        var strip = UiRects.Pixels(DesktopAdView.Current.ViewOf("banner"));
+        Assert.True(panel.yMin >= strip.yMax - 0.5f, $"panel {panel} reaches into the banner {strip}");
+        Assert.True(panel.yMax <= h + 0.5f);
+        var water = dc.elementColors.Find(e => e.colorName == "Water");
+        Assert.Equal(3, water.imageColors.Count);
+        foreach (var swatch in water.imageColors)
+            Assert.True(UiRects.Inside(UiRects.Pixels(swatch), panel), $"water swatch {UiRects.Pixels(swatch)} outside {panel}");
+        Assert.True(UiRects.Inside(UiRects.TextPixels(dc.tipText), panel));
+    }
+
+    [Fact]
+    public void Escape_closes_the_console_first_an_edit_or_the_picker_before_it_and_the_exit_panel_comes_last_on_top()
+    {
+        using var g = new WholeGame(channel: c => c.MaterialPackage = true);
+        var dc = OpenFromSettings(g);
+        Assert.Null(g.Sdk.Find(OriginAdsRect.NativePosition)); // the settings' native ad gives way to the console
+
+        var field = dc.offsetCameraZInputField;
+        g.Click(field);
+        g.Host.TypeText("5");
+        g.Host.Step();
+        Assert.Equal("-145", field.text);
+        g.Press(KeyCode.Escape);
+        Assert.False(field.isFocused);
+        Assert.Equal("-14", field.text);
+        Assert.True(dc.gameObject.activeSelf);
+
+        dc.ActiveMainColorPicker("Water");
+        g.Host.Step();
+        g.Press(KeyCode.Escape);
+        Assert.False(dc.colorPickerParent.activeSelf);
+        Assert.True(dc.gameObject.activeSelf);
+
+        g.Press(KeyCode.Escape);
+        Assert.False(dc.gameObject.activeSelf);
+        Assert.True(g.IsShown(ScreenSettings.Name));
+        Assert.NotNull(g.Sdk.Find(OriginAdsRect.NativePosition)); // back with its screen
+
+        g.Press(KeyCode.Escape);
+        g.Seconds(0.3f);
+        Assert.False(g.IsShown(ScreenSettings.Name));
+        g.Press(KeyCode.Escape);
+        var exits = ExitsPanel.Instance;
+        Assert.True(exits.isShow);
+        Assert.True(UIManager.DrawnAfter(exits.transform, dc.transform), "the exit panel lies under the console");
+        exits.OnStayClick();
+    }
 }

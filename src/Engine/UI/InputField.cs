@@ -30,6 +30,11 @@ public class InputField : Selectable, IPointerClickHandler, IUiDrawAfterChildren
 
     public bool isFocused => focused;
 
+    int escapedFrame = -1;
+
+    /// <summary>Escape ended an edit of this field in this frame: that press is spent, nothing else should take it.</summary>
+    public bool escapedThisFrame => escapedFrame == Time.frameCount;
+
     /// <summary>0 for no limit. Applies to typing and to text set from code.</summary>
     public int characterLimit { get => limit; set { limit = Math.Max(0, value); SetText(this.value, true); } }
     public InputContentType contentType { get => type; set { type = value; SetText(this.value, true); } }
@@ -131,6 +136,7 @@ public class InputField : Selectable, IPointerClickHandler, IUiDrawAfterChildren
         if (readOnly) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
+            escapedFrame = Time.frameCount;
             SetText(original, true);
             DeactivateInputField();
             return;

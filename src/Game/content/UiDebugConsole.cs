@@ -8,7 +8,9 @@ using Zelkit;
 /// </summary>
 public static class UiDebugConsole
 {
-    static readonly Rgba Back = new(0.08f, 0.1f, 0.14f, 0.94f);
+    // Opaque: the screen it was opened from must not show through.
+    static readonly Rgba Back = new(0.08f, 0.1f, 0.14f, 1f);
+    static readonly Rgba Backdrop = new(0f, 0f, 0f, 0.6f);
     static readonly Rgba Row = new(1f, 1f, 1f, 0.08f);
     static readonly Rgba Key = new(0.24f, 0.6f, 0.95f, 1f);
     static readonly Rgba Warn = new(0.93f, 0.3f, 0.27f, 1f);
@@ -18,14 +20,22 @@ public static class UiDebugConsole
 
     static readonly Vec2 TopLeft = new(0f, 1f), Center = new(0.5f, 0.5f), MiddleLeft = new(0f, 0.5f), MiddleRight = new(1f, 0.5f);
 
-    const float W = 1000f;
+    const float W = 1000f, H = 1900f;
     const float PanelScale = 0.86f;
 
     public static DebugConsole Build(RectTransform canvas)
     {
         // Scaled to fit between the top of the view and the banner strip.
-        var panel = Box(canvas, "DebugConsole", new Vec2(0.5f, 1f), new Vec2(0f, -20f - 1840f * PanelScale * 0.5f), new Vec2(W, 1840f), Back, 24f);
+        var panel = Box(canvas, "DebugConsole", new Vec2(0.5f, 1f), new Vec2(0f, -20f - H * PanelScale * 0.5f), new Vec2(W, H), new Rgba(0f, 0f, 0f, 0f), 24f);
+        panel.GetComponent<Image>().raycastTarget = false;
         panel.localScale = new Vec3(PanelScale, PanelScale, 1f);
+        var fit = panel.gameObject.AddComponent<FitAboveBanner>();
+        fit.height = H;
+        fit.maxScale = PanelScale;
+        // A dimmed backdrop over the whole view: every click outside the panel lands on it, none on the screen below.
+        Box(panel, "Backdrop", Center, Vec2.zero, new Vec2(8000f, 8000f), Backdrop, 0f);
+        var back = Box(panel, "Background", Center, Vec2.zero, Vec2.zero, Back, 24f);
+        UiBuild.Stretch(back);
         panel.gameObject.AddComponent<Button>(); // swallows clicks so the game below does not get them
         var dc = panel.gameObject.AddComponent<DebugConsole>();
 
@@ -52,7 +62,7 @@ public static class UiDebugConsole
         dc.lumberSpeedLevelText = LevelRow(panel, 1, y, () => dc.DecreaseUpgradeLevel("lumberSpeedLevel"), () => dc.IncreaseUpgradeLevel("lumberSpeedLevel"));
         y -= 96f;
         dc.lumberForceLevelText = LevelRow(panel, 0, y, () => dc.DecreaseUpgradeLevel("lumberForceLevel"), () => dc.IncreaseUpgradeLevel("lumberForceLevel"));
-        y -= 110f;
+        y -= 100f;
 
         // Switches, two per row.
         dc.foamRimWaterToggle = Switch(panel, 0, y, "No water rim", dc.ToggleRimFoamWater);
@@ -66,7 +76,7 @@ public static class UiDebugConsole
         y -= 74f;
         dc.dynamicResolutionToggle = Switch(panel, 0, y, "No dyn. resolution", dc.ToggleDynamicResolution);
         dc.showFrameDataToggle = Switch(panel, 1, y, "Frame data", dc.ToggleFrameData);
-        y -= 100f;
+        y -= 90f;
 
         // Scales.
         dc.playerScaleText = ScaleRow(panel, ref y, out dc.playerScaleSlider, dc.ChangePlayerScaleSlider, dc.ChangePlayerScaleToDefault);
@@ -88,7 +98,7 @@ public static class UiDebugConsole
         Btn(panel, "UnlockPlates", TopLeft, new Vec2(180f, y), new Vec2(300f, 70f), "解锁全部地块", Key, dc.UnlockAllPlatforms);
         Btn(panel, "UnlockBuilds", TopLeft, new Vec2(500f, y), new Vec2(300f, 70f), "解锁全部建筑", Key, dc.UnlockAllBuilds);
         Btn(panel, "ClearSave", TopLeft, new Vec2(820f, y), new Vec2(300f, 70f), "清除存档", Warn, dc.ClearSave);
-        y -= 110f;
+        y -= 100f;
 
         // Colour swatches.
         var picker = BuildPicker(canvas, dc);
@@ -235,5 +245,40 @@ public static class UiDebugConsole
         f.contentType = type;
         f.characterLimit = 18;
         return f;
+    }
+}
+
+/// <summary>
+/// Keeps a top-anchored panel between the top of the view and the banner strip: it shrinks when the
+/// view is too short for it, never grows past <see cref="maxScale"/>.
+/// </summary>
+public sealed class FitAboveBanner : Component
+{
+    public float height = 1900f, maxScale = 1f, top = 20f, gap = 12f;
+    float laidFor = -1f;
+
+    protected internal override void OnEnable() => laidFor = -1f;
+
+    protected internal override void LateUpdate()
+    {
+        var rt = transform as RectTransform;
+        var canvas = GetComponentInParent<Canvas>(true);
+        if (rt == null || canvas == null) return;
+        float k = canvas.scaleFactor;
+        if (k <= 0f) return;
+        float banner = 0f;
+        var strip = DesktopAdView.Current != null ? DesktopAdView.Current.ViewOf("banner") : null;
+        if (strip != null)
+        {
+            var sc = strip.GetComponentInParent<Canvas>(true);
+            banner = strip.rect.height * (sc != null ? sc.scaleFactor : k);
+        }
+        float key = Screen.height * 10000f + banner;
+        if (key == laidFor) return;
+        laidFor = key;
+        float room = Screen.height / k - top - gap - banner / k;
+        float s = MathF.Max(0.2f, MathF.Min(maxScale, room / height));
+        rt.localScale = new Vec3(s, s, 1f);
+        rt.anchoredPosition = new Vec2(rt.anchoredPosition.x, -top - height * s * 0.5f);
     }
 }

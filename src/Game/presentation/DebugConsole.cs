@@ -8,7 +8,7 @@ using Zelkit.Monetization;
 /// recolours the island's materials, rescales the character and the trees and jumps to a level.
 /// Every change goes into the save record, so it survives a restart.
 /// </summary>
-public class DebugConsole : Component
+public class DebugConsole : Component, IBackClosable
 {
     public class ElementColor
     {
@@ -43,6 +43,37 @@ public class DebugConsole : Component
     static SaveContainer Save => SaveManager.saveContainer;
     static SaveContainer.Progression Progression => SaveManager.saveContainer.progression;
     static SaveContainer.DebugInfo Debug => SaveManager.saveContainer.debugInfo;
+
+    protected internal override void Awake()
+    {
+        if (!UIManager.backPanels.Contains(this)) UIManager.backPanels.Add(this);
+    }
+
+    protected internal override void OnDestroy() => UIManager.backPanels.Remove(this);
+
+    // The back key closes what is on top: an edit first, then the picker, then the panel; never the screen below.
+    public bool IsOpenForBack => gameObject.activeInHierarchy;
+    public Transform BackTransform => colorPickerParent != null && colorPickerParent.activeSelf ? colorPickerParent.transform : transform;
+
+    public void CloseByBack()
+    {
+        if (Editing()) return;
+        if (colorPickerParent != null && colorPickerParent.activeSelf) ReturnPickerColor();
+        else OnPressClose();
+    }
+
+    readonly List<InputField> fields = new();
+
+    /// <summary>A field is being edited, or Escape has just ended its edit.</summary>
+    bool Editing()
+    {
+        GetComponentsInChildren(false, fields);
+        bool editing = false;
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].isFocused || fields[i].escapedThisFrame) editing = true; // the field itself takes the press back
+        fields.Clear();
+        return editing;
+    }
 
     protected internal override void OnEnable()
     {
@@ -88,8 +119,18 @@ public class DebugConsole : Component
     {
         gameObject.SetActive(false);
         if (colorPickerParent != null) colorPickerParent.SetActive(false);
-        if (hidNativeAd) OriginAdsRect.Show();
+        // The ad comes back only with the screen it belongs to.
+        if (hidNativeAd && SettingsShown()) OriginAdsRect.Show();
         hidNativeAd = false;
+    }
+
+    static bool SettingsShown()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return false;
+        for (int i = 0; i < ui.screens.Count; i++)
+            if (ui.screens[i] is ScreenSettings s && s.parentGO != null && s.parentGO.activeInHierarchy) return true;
+        return false;
     }
 
     public void OnDebugConsoleButtonPress() { }

@@ -61,6 +61,8 @@ public class ExitsPanel : Component
 
     void Show()
     {
+        // Over whatever screen or panel is open, the debug console included.
+        transform.SetAsLastSibling();
         if (panel != null) panel.SetActive(true);
         beforeTimeScale = Time.timeScale;
         Time.timeScale = 0f;
