@@ -46,6 +46,29 @@ public class HudHighTests
     }
 
     [Fact]
+    public void In_play_the_upper_bar_shows_how_much_of_the_island_is_bought()
+    {
+        using var g = new WholeGame();
+        var hud = g.Ui.hudHighScreen;
+        var bar = hud.progressionBar;
+        g.Host.Step();
+        Assert.True(bar.progressBar.activeInHierarchy);
+        Level.Instance.CountBought(out int bought, out int total);
+        Assert.Equal(0, bought);
+        Assert.True(total > 40, "the first island sells " + total);
+        Assert.Equal(0f, bar.progressBarImage.fillAmount);
+        Assert.Equal("已购 0%", bar.shareText.text);
+
+        var bought2 = new[] { Level.Instance.FindBuild("ConvertWoodToCoin"), Level.Instance.FindBuild("[4,6]") };
+        foreach (var b in bought2) b.DoShowBuild(true);
+        g.Host.Step();
+        Assert.Equal(2f / total, bar.progressBarImage.fillAmount, 4);
+        Assert.Equal($"已购 {200 / total}%", bar.shareText.text);
+        Assert.Equal("1", bar.currentLevel.text);
+        Assert.Equal("2", bar.nextLevel.text);
+    }
+
+    [Fact]
     public void Bar_progression_fills_and_keeps_the_head_on_the_bar()
     {
         using var g = UiGame.Boot(save: s => s.progression.level = 4, levels: l =>

@@ -220,28 +220,34 @@ public static partial class UiScene
 
     // Upper HUD -----------------------------------------------------------------------------
 
+    /// <summary>A deeper green than the buttons', so the white figure on it stays readable.</summary>
+    static readonly Rgba IslandShareGreen = new(0.17f, 0.55f, 0.24f, 1f);
+    static readonly Rgba IslandSand = new(1f, 0.89f, 0.48f, 1f);
+
     static ScreenHUDHigh BuildHudHigh(RectTransform canvas, Settings settings, UIManager manager)
     {
         var hud = Screen<ScreenHUDHigh>(canvas, "HUDHigh", "HUDHigh", manager, out var root);
         hud.gameBalancing = settings.gameBalancing;
 
-        // Bar display.
+        // Bar display: in play, how much of the island is bought, in a slim bar under the island's name,
+        // from this island's number to the next one's, the bought share written on it.
         var bar = hud.progressionBar;
-        var barRoot = Panel(root, "ProgressBar", TopCenter, new Vec2(0, -250), new Vec2(560, 40), PanelDark, 20);
+        var barRoot = Panel(root, "ProgressBar", TopCenter, new Vec2(0, -160), new Vec2(230, 40), PanelDark, 20);
         bar.progressBar = barRoot.gameObject;
-        var barFill = Img(barRoot, "Fill", Center, Vec2.zero, new Vec2(548, 28), Green, 14);
+        var barFill = Img(barRoot, "Fill", Center, Vec2.zero, new Vec2(220, 30), IslandShareGreen, 15);
         barFill.type = ImageType.Filled;
         barFill.fillMethod = FillMethod.Horizontal;
         barFill.fillAmount = 0f;
         bar.progressBarImage = barFill;
-        var cur = Panel(barRoot, "Current", MiddleLeft, new Vec2(-20, 0), new Vec2(72, 72), Blue, 36);
-        bar.currentLevel = Label(cur, "Text", Center, Vec2.zero, new Vec2(72, 72), "1", 36, White, TextAnchor.MiddleCenter);
-        var next = Panel(barRoot, "Next", MiddleRight, new Vec2(20, 0), new Vec2(72, 72), PanelLight, 36);
-        bar.nextLevel = Label(next, "Text", Center, Vec2.zero, new Vec2(72, 72), "2", 36, Ink, TextAnchor.MiddleCenter);
+        bar.startTransform = Place(new GameObject("Start", barRoot, ui: true), MiddleLeft, new Vec2(17, 0), Vec2.zero);
+        bar.endTransform = Place(new GameObject("End", barRoot, ui: true), MiddleRight, new Vec2(-17, 0), Vec2.zero);
+        bar.playerHeadImage = Panel(barRoot, "Head", MiddleLeft, new Vec2(17, 0), new Vec2(24, 24), Gold, 12);
+        bar.shareText = Label(barRoot, "Share", Center, new Vec2(0, 1), new Vec2(200, 40), "", 27, White, TextAnchor.MiddleCenter);
+        var cur = Panel(barRoot, "Current", MiddleLeft, new Vec2(-18, 0), new Vec2(54, 54), IslandSand, 27);
+        bar.currentLevel = Label(cur, "Text", Center, Vec2.zero, new Vec2(54, 54), "1", 32, Ink, TextAnchor.MiddleCenter);
+        var next = Panel(barRoot, "Next", MiddleRight, new Vec2(18, 0), new Vec2(54, 54), PanelLight, 27);
+        bar.nextLevel = Label(next, "Text", Center, Vec2.zero, new Vec2(54, 54), "2", 32, Ink, TextAnchor.MiddleCenter);
         bar.worldText = Label(barRoot, "WorldText", Center, new Vec2(0, 50), new Vec2(400, 50), "", 34, White, TextAnchor.MiddleCenter);
-        bar.startTransform = Place(new GameObject("Start", barRoot, ui: true), MiddleLeft, new Vec2(10, 0), Vec2.zero);
-        bar.endTransform = Place(new GameObject("End", barRoot, ui: true), MiddleRight, new Vec2(-10, 0), Vec2.zero);
-        bar.playerHeadImage = Panel(barRoot, "Head", MiddleLeft, new Vec2(10, 0), new Vec2(52, 52), Gold, 26);
         barRoot.gameObject.SetActive(false);
 
         // Step display.

@@ -66,8 +66,12 @@ public class Build : Component
     // Start-up ------------------------------------------------------------------------------
 
     /// <summary>Resets the state, derives the experience, reads the save record and hides everything.</summary>
+    /// <summary>Counts every change of a build to or from built, so a display of the island's purchases refreshes only then.</summary>
+    public static int StateVersion { get; private set; }
+
     public virtual void Initialisation()
     {
+        StateVersion++;
         state = eState.None;
         if (price == -1 && !isActiveOnStart) Log.Warning(string.Format("Warning! Error price on build: {0}", buildName));
         if (experienceGain == -1)
@@ -149,6 +153,7 @@ public class Build : Component
     /// <summary>Debugging aid: the built model without a purchase; nothing is saved.</summary>
     public virtual void DoShowBuildDebug()
     {
+        StateVersion++;
         state = eState.None;
         SetActive(priceInterfaceParent, false);
         SetActive(buildParent, true);
@@ -158,6 +163,7 @@ public class Build : Component
     public virtual void DoShowBuild(bool _firstBuilt)
     {
         StopBuySequence();
+        StateVersion++;
         state = eState.Built;
         SetActive(priceInterfaceParent, false);
         SetActive(buildParent, true);

@@ -147,6 +147,20 @@ public class Level : Component
         buildList.Add(_b);
     }
 
+    /// <summary>How many of the island's builds and plates that are for sale have been bought.</summary>
+    public void CountBought(out int _bought, out int _total)
+    {
+        _bought = 0;
+        _total = 0;
+        for (int i = 0; i < buildList.Count; i++)
+        {
+            var b = buildList[i];
+            if (b == null || b.isActiveOnStart || b.price <= 0) continue;
+            _total++;
+            if (b.state == Build.eState.Built) _bought++;
+        }
+    }
+
     /// <summary>The first build of the island with that name, or null.</summary>
     public Build FindBuild(string _name)
     {

@@ -103,6 +103,22 @@ public class ScreenHUDHigh : ScreenUI
 
     public void SetProgression(float progression) => progressionBar.SetProgression(progression);
 
+    Level shownLevel;
+    int shownVersion = -1;
+
+    /// <summary>In play the bar shows how much of the island is bought; it is refreshed only when a build changes.</summary>
+    protected internal override void Update()
+    {
+        var bar = progressionBar;
+        if (bar.progressBar == null || !bar.progressBar.activeInHierarchy) return;
+        var level = Level.Instance;
+        if (level == null || (level == shownLevel && Build.StateVersion == shownVersion)) return;
+        shownLevel = level;
+        shownVersion = Build.StateVersion;
+        level.CountBought(out int bought, out int total);
+        bar.ShowIslandShare(bought, total);
+    }
+
     public void SetCompleteCurrentStep()
     {
         if (progressionSteps.currentStep != null) progressionSteps.currentStep.DoComplete();
@@ -124,6 +140,23 @@ public class ScreenHUDHigh : ScreenUI
         public Image progressBarImage;
         public Transform playerHeadImage;
         public Transform startTransform, endTransform;
+        /// <summary>The share of the island bought, in words; may be absent.</summary>
+        public Text shareText;
+        int sharePercent = -1;
+
+        /// <summary>Fills the bar to the bought share and writes it as a percentage (only when the figure changes).</summary>
+        public void ShowIslandShare(int bought, int total)
+        {
+            float share = total > 0 ? Math.Clamp(bought / (float)total, 0f, 1f) : 0f;
+            SetProgression(share);
+            // Whole percent, rounded down, so 100 % means every plate and build is bought.
+            int percent = total > 0 ? bought * 100 / total : 0;
+            if (shareText == null || percent == sharePercent) return;
+            sharePercent = percent;
+            shareText.text = string.Format(LanguageManager.GetText(IslandShareTextId), percent);
+        }
+
+        public const int IslandShareTextId = 77;
 
         public void Init()
         {
