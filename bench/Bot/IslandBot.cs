@@ -632,7 +632,8 @@ public sealed class IslandBot
     /// right and world z is screen up. Steps aside for a while when it stops getting closer.</summary>
     void WalkTo(Player me, Vec3 target)
     {
-        Vec3 to = Flat(Waypoint(me.transform.position, target) - me.transform.position);
+        Vec3 way = AroundWalls(me.transform.position, Waypoint(me.transform.position, target));
+        Vec3 to = Flat(way - me.transform.position);
         float dist = to.magnitude;
         if (dist < bestDistance - 0.25f) { bestDistance = dist; bestFrame = frame; }
         else if (frame - bestFrame > StuckFrames && frame >= detourUntil)
@@ -650,6 +651,37 @@ public sealed class IslandBot
             dir = (side * 0.8f + dir * 0.6f).normalized;
         }
         Push(dir);
+    }
+
+    readonly NavMeshPath wallPath = new();
+    Vec3 wallPathGoal;
+    int wallPathFrame = -1000;
+
+    /// <summary>Where to head for on the way to <paramref name="to"/>: straight there, or when a build stands
+    /// in the way, the next corner of the way round it over the walkable area.</summary>
+    Vec3 AroundWalls(Vec3 from, Vec3 to)
+    {
+        var builds = Level.Instance.buildList;
+        bool blocked = false;
+        for (int i = 0; i < builds.Count && !blocked; i++)
+        {
+            var body = builds[i] != null ? builds[i].body : null;
+            blocked = body != null && body.Crosses(from, to, 0.4f);
+        }
+        if (!blocked) return to;
+        if (frame - wallPathFrame > 20 || Flat(wallPathGoal - to).sqrMagnitude > 0.25f)
+        {
+            IslandNavigation.Sync();
+            if (!NavMesh.CalculatePath(from, to, wallPath)) wallPath.ClearCorners();
+            wallPathGoal = to;
+            wallPathFrame = frame;
+        }
+        for (int i = 0; i < wallPath.cornerCount; i++)
+        {
+            var c = wallPath.GetCorner(i);
+            if (Flat(c - from).sqrMagnitude > 0.09f) return c;
+        }
+        return to;
     }
 
     void Push(Vec3 dir)

@@ -300,6 +300,19 @@ public static class IslandBuilder
         }
         if (variants > 1) b.upgradeBuildModelObjets = models;
         Models.Shadow(built.transform, fp.x * 0.62f, fp.y * 0.62f, 0.3f);
+        if (variants > 0)
+        {
+            // The model stands in the way like a rock; each variant brings its own walls.
+            var body = go.AddComponent<BuildBody>();
+            body.build = b;
+            b.body = body;
+            for (int i = 0; i < variants; i++) Models.AddWalls(body, models[i].transform, e.kind, i, variants > 1);
+            if (ActsOnPlayer(e.kind))
+            {
+                var actionSize = e.kind == "lumberhouse" ? new Vec2(3.4f, 2.6f) : new Vec2(2.6f, 1.8f);
+                body.zones.Add(new BuildBody.Box(new Vec2(0f, -(fp.y * 0.5f + 1.1f)), actionSize, 2f, null));
+            }
+        }
 
         if (ActsOnPlayer(e.kind))
         {

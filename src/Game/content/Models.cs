@@ -13,6 +13,8 @@ public static partial class Models
     public const int DebrisLayer = 12;
     public const int DropLayer = 13;
     public const int GroundLayer = 14;
+    /// <summary>The walls of the builds: they stop the lumberjack and nothing else.</summary>
+    public const int BuildWallLayer = 16;
 
     static readonly Dictionary<string, Material> materials = new();
     static readonly Dictionary<string, Mesh> meshes = new();
@@ -123,5 +125,7 @@ public static partial class Models
         Physics.IgnoreLayerCollision(PlayerLayer, DropLayer);
         Physics.IgnoreLayerCollision(DebrisLayer, DropLayer);
         Physics.IgnoreLayerCollision(DropLayer, DropLayer);
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != PlayerLayer) Physics.IgnoreLayerCollision(BuildWallLayer, layer);
     }
 }

@@ -104,6 +104,54 @@ public static partial class Models
         _ => new Vec2(3f, 3f),
     };
 
+    /// <summary>
+    /// The walls of model variant <paramref name="_variant"/> of a kind, as boxes on the ground (centre x/z,
+    /// size x/z, height) in the build's space: the model's base and what stands beside it (crates, log
+    /// piles, a tower). A boat house's dock is walked on and is no wall.
+    /// </summary>
+    public static void AddWalls(BuildBody _body, Transform _variantRoot, string _kind, int _variant, bool _variantOnly)
+    {
+        void W(float x, float z, float sx, float sz, float h) => _body.AddWall(_variantRoot, new Vec2(x, z), new Vec2(sx, sz), h, BuildWallLayer, _variantOnly);
+        switch (_kind)
+        {
+            case "shop":
+                W(0f, 0f, 3.4f, 2.6f, 3.2f);
+                W(-2.15f, -0.2f, 0.9f, 0.9f, 1.2f);
+                W(2.05f, 0.5f, 0.7f, 0.7f, 1f);
+                break;
+            case "sawmill":
+                W(0f, 0f, 4f, 3f, 3.5f);
+                if (_variant >= 1) W(2.45f, -0.67f, 0.9f, 1f, 0.9f);
+                if (_variant >= 2) W(-2.1f, 0.2f, 0.3f, 1.4f, 2f);
+                break;
+            case "upgrade":
+            {
+                float w = _variant >= 2 ? 3.2f : 2.6f, d = _variant >= 2 ? 2.6f : 2.2f;
+                W(0f, 0.2f, w + 0.4f, d + 0.6f, 3.5f);
+                if (_variant >= 1) W(-w * 0.5f - 0.45f, -0.5f, 0.6f, 0.4f, 0.8f);
+                if (_variant >= 3)
+                {
+                    W(w * 0.5f + 0.55f, 1f, 1.1f, 1.1f, 4f);
+                    W(-w * 0.5f + 0.9f, -1.45f, 1.7f, 0.2f, 0.7f);
+                }
+                break;
+            }
+            case "lumberhouse":
+                W(0f, 0.2f, 4f, 3f, 3.5f);
+                for (int p = 0; p < 1 + _variant; p++)
+                    W(p % 2 == 0 ? 2.35f : -2.35f, -0.5f + (p / 2) * 1.3f, 1.1f, 1.1f, 1.2f);
+                break;
+            case "boathouse":
+                W(0f, 0.5f, 3.6f, 2.4f, 3f);
+                break;
+            case "bridge":
+                break;
+            default:
+                W(0f, 0f, 3f, 3f, 3f);
+                break;
+        }
+    }
+
     /// <summary>How many model variants a kind has (by upgrade level).</summary>
     public static int VariantCount(string _kind) => _kind switch
     {

@@ -22,6 +22,10 @@ public static class IslandNavigation
     static readonly HashSet<Build> registered = new(256);
     static readonly List<BoxCollider> boxScratch = new(128);
     static readonly List<ResourceController> trees = new(1024);
+    // Builds whose walls are path-finding obstacles now.
+    static readonly List<BuildBody> walled = new(64);
+    /// <summary>How far the lumberjacks keep from a wall (about their own half width).</summary>
+    const float WallMargin = 0.25f;
 
     /// <summary>The trees of the current level on active ground, in hierarchy order; refreshed when the area changes.</summary>
     public static List<ResourceController> Trees => trees;
@@ -72,11 +76,51 @@ public static class IslandNavigation
             registered.Add(b);
             changed = true;
         }
+        for (int i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b != null && b.body != null) SyncWalls(b);
+        }
         if (changed)
         {
             trees.Clear();
             level.GetComponentsInChildren(false, trees);
         }
+    }
+
+    // The walls of a standing build block the way; they follow it when it moves (a single build placed
+    // on a new island) or changes its model.
+    static void SyncWalls(Build _b)
+    {
+        var body = _b.body;
+        bool standing = _b.state == Build.eState.Built && _b.gameObject.activeInHierarchy && body.Standing;
+        var t = body.transform;
+        if (body.navRegistered && (!standing || t.position != body.navPosition || t.rotation != body.navRotation || body.ShownWalls != body.navMask))
+            Unwall(body, true);
+        if (!standing || body.navRegistered) return;
+        int mask = body.ShownWalls;
+        for (int w = 0; w < body.walls.Count && w < 32; w++)
+        {
+            if ((mask & (1 << w)) == 0) { body.navHandles[w] = 0; continue; }
+            body.WorldRect(w, WallMargin, out var centre, out var size);
+            body.navHandles[w] = NavMesh.AddObstacle(centre, size);
+        }
+        body.navRegistered = true;
+        body.navPosition = t.position;
+        body.navRotation = t.rotation;
+        body.navMask = mask;
+        walled.Add(body);
+    }
+
+    static void Unwall(BuildBody _body, bool _sameRuntime)
+    {
+        for (int w = 0; w < _body.navHandles.Length; w++)
+        {
+            if (_sameRuntime && _body.navHandles[w] != 0) NavMesh.Remove(_body.navHandles[w]);
+            _body.navHandles[w] = 0;
+        }
+        _body.navRegistered = false;
+        walled.Remove(_body);
     }
 
     // Sizes the grid for every plate and bridge of the level, built or not, so buying one later costs no allocation.
@@ -108,6 +152,9 @@ public static class IslandNavigation
     {
         if (_sameRuntime)
             for (int i = 0; i < handles.Count; i++) NavMesh.Remove(handles[i]);
+        for (int i = walled.Count - 1; i >= 0; i--)
+            if (walled[i] != null) Unwall(walled[i], _sameRuntime);
+        walled.Clear();
         reservedLevel = null;
         owners.Clear();
         handles.Clear();

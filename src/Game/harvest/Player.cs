@@ -123,6 +123,8 @@ public partial class Player : Component
     {
         DoAction = moveAction;
         canMove = true;
+        // A start, an arrival or the end of a tour never hands him the stick inside a build.
+        StepOutOfBuilds();
     }
 
     public void SetModeVoid()

@@ -46,6 +46,8 @@ public class Build : Component
     public GameObject[] modelConstructionStepObjects = Array.Empty<GameObject>();
     public GameObject[] upgradeBuildModelObjets = Array.Empty<GameObject>();
     public BuildActionTrigger buildActionTrigger;
+    /// <summary>The walls of the built model, or null for builds walked on (plates, bridges).</summary>
+    public BuildBody body;
     public long currentPrice;
     public eState state;
 
@@ -180,6 +182,8 @@ public class Build : Component
             popUp?.Kill();
             popUp = buildParent.DOScale(Vec3.one, 0.3f).From(Vec3.zero).SetEase(Ease.OutBack);
         }
+        // Bought from its price zone, the model rises around the player: he steps out of it.
+        if (body != null && Player.Instance != null) Player.Instance.StepOutOfBuilds();
 
         if (!(this is Platform))
         {
