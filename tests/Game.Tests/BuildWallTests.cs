@@ -105,7 +105,7 @@ public class BuildWallTests
         using var w = new HarvestWorld(AllBought(), start: false);
         var p = w.Player;
         p.Teleport(IslandScene.StartPosition());
-        w.Parts.cameraRig.position = p.transform.position + p.offsetCamera;
+        w.Parts.camera.transform.parent.position = p.transform.position + p.offsetCamera;
         w.Frames(2);
         var shop = Level.Instance.FindBuild("ConvertWoodToCoin");
         Assert.False(shop.body.Blocks(p.transform.position, Radius(p)));
