@@ -52,6 +52,19 @@ public sealed class DesktopChannelSdk : IChannelSdk
 
     public DesktopChannelSdk(DesktopChannelSettings settings = null) { Settings = settings ?? new DesktopChannelSettings(); }
 
+    /// <summary>
+    /// Draws the open overlays; called in the running engine whenever an ad opens. The game installs
+    /// the view that draws them; without one they run unseen (countdowns and results still work).
+    /// </summary>
+    public static Action<DesktopChannelSdk> ShowOverlays;
+
+    /// <summary>The view that draws the overlays in the running engine, kept by it for its life.</summary>
+    public static Component OverlayView
+    {
+        get => Runtime.HasCurrent ? Runtime.Current.FindSystem<DesktopAdClock>()?.View : null;
+        set { if (Runtime.HasCurrent) Runtime.Current.GetSystem<DesktopAdClock>().View = value; }
+    }
+
     /// <summary>Open overlays in drawing order (the last on top).</summary>
     public IReadOnlyList<AdOverlay> Overlays => overlays;
 
@@ -111,7 +124,7 @@ public sealed class DesktopChannelSdk : IChannelSdk
         if (Runtime.HasCurrent)
         {
             Runtime.Current.GetSystem<DesktopAdClock>().Sdk = this;
-            DesktopAdView.Ensure(this);
+            ShowOverlays?.Invoke(this);
         }
         if (kind is AdOverlayKind.Banner or AdOverlayKind.Native) onResult?.Invoke(true);
     }
@@ -188,7 +201,7 @@ internal sealed class DesktopAdClock : EngineSystem
 {
     public DesktopChannelSdk Sdk;
     /// <summary>The overlays' view in this engine, made with the first ad.</summary>
-    public DesktopAdView View;
+    public Component View;
     public override int Order => -800;
     protected internal override void BeginFrame() => Sdk?.Tick(Time.unscaledDeltaTime);
 }

@@ -14,12 +14,19 @@ public static class GameScenes
     public const string Gameplay = "Gameplay";
     public const string UI = "UI";
 
-    public static SceneDefinition[] All() => new[]
+    static readonly Action<DesktopChannelSdk> showAds = sdk => DesktopAdView.Ensure(sdk);
+
+    public static SceneDefinition[] All()
     {
-        new SceneDefinition(First, BuildFirst),
-        new SceneDefinition(Gameplay, BuildGameplay),
-        new SceneDefinition(UI, BuildUI),
-    };
+        // The desktop channel's ads are drawn by the game's own view.
+        DesktopChannelSdk.ShowOverlays = showAds;
+        return new[]
+        {
+            new SceneDefinition(First, BuildFirst),
+            new SceneDefinition(Gameplay, BuildGameplay),
+            new SceneDefinition(UI, BuildUI),
+        };
+    }
 
     static void BuildFirst(Scene scene)
     {

@@ -1,5 +1,7 @@
+using Engine;
 using static Engine.UiBuild;
-namespace Engine;
+
+namespace Zelkit;
 
 /// <summary>
 /// Draws the desktop channel's open ads as interface objects on a canvas above every game screen
@@ -24,14 +26,7 @@ public sealed class DesktopAdView : Component
     public DesktopChannelSdk Sdk { get; internal set; }
 
     /// <summary>The view of the running engine, or null before its first ad.</summary>
-    public static DesktopAdView Current
-    {
-        get
-        {
-            var clock = Runtime.HasCurrent ? Runtime.Current.FindSystem<DesktopAdClock>() : null;
-            return clock != null && clock.View ? clock.View : null;
-        }
-    }
+    public static DesktopAdView Current => DesktopChannelSdk.OverlayView is DesktopAdView v && v ? v : null;
 
     RectTransform lower, upper;
     readonly List<Entry> entries = new();
@@ -61,17 +56,16 @@ public sealed class DesktopAdView : Component
     }
 
     /// <summary>The view of this engine's desktop channel, made on first use.</summary>
-    internal static DesktopAdView Ensure(DesktopChannelSdk sdk)
+    public static DesktopAdView Ensure(DesktopChannelSdk sdk)
     {
-        var clock = Runtime.Current.GetSystem<DesktopAdClock>();
-        var view = clock.View;
+        var view = Current;
         if (!view)
         {
             var go = new GameObject("ChannelAds", null, ui: true);
             go.AddComponent<Canvas>().sortingOrder = SortingOrder;
             view = go.AddComponent<DesktopAdView>();
             DontDestroyOnLoad(go);
-            clock.View = view;
+            DesktopChannelSdk.OverlayView = view;
         }
         view.Sdk = sdk;
         view.Sync();
