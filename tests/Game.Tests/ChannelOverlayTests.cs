@@ -156,11 +156,14 @@ public class ChannelOverlayTests
         var canvas = EngineObject.FindObjectOfType<UIManager>().canvas;
         var area = (RectTransform)new GameObject("NativeArea", canvas.transform, ui: true).transform;
         area.sizeDelta = new Vec2(600f, 240f);
-        foreach (var (position, caption) in new[] { ("mini_video", "视频广告"), ("load_msg", "原生广告"), ("mini_video", "视频广告") })
+        foreach (var position in new[] { "mini_video", "load_msg", "mini_video" })
         {
             ChannelSdk.OpenNativeAd(area, position);
             g.Host.Step();
-            Assert.Equal(caption, FindText(g.View.ViewOf(position), "Caption").text);
+            var caption = FindText(g.View.ViewOf(position), "Caption").text;
+            // The video slot opens on the island's progress, the others on a tip of the game.
+            if (position == "mini_video") Assert.StartsWith("小岛 1 · 已建 ", caption);
+            else Assert.Contains(caption, AdFiller.Tips);
             ChannelSdk.CloseAd(position);
             g.Host.Step();
             Assert.Null(g.View.ViewOf(position));
@@ -217,5 +220,56 @@ public class ChannelOverlayTests
         g.Host.Step();
         Assert.Null(g.View.ViewOf("load_msg"));
         Assert.NotNull(g.View.ViewOf("mini_video"));
+    }
+    [Fact]
+    public void A_rewarded_slot_counts_down_on_a_card_that_shows_its_reward_and_fills_its_bar()
+    {
+        using var g = new Game();
+        MonetizationManager.ShowRewardedAd(MonetizationManager.buff_mfzs, null);
+        g.Host.Step();
+        var view = g.View.ViewOf("buff_mfzs");
+        Assert.Equal("金斧头 60 秒", FindText(view, "Reward").text);
+        Assert.Equal("看完即可获得", FindText(view, "Lead").text);
+        Assert.Equal("5", FindText(view, "Seconds").text);
+        var fill = view.Find("Card/Track/Fill").GetComponent<Image>();
+        Assert.True(fill.fillAmount < 0.1f);
+        g.Host.StepSeconds(3.1f);
+        Assert.Equal("2", FindText(view, "Seconds").text);
+        Assert.InRange(fill.fillAmount, 0.55f, 0.7f);
+
+        ChannelSdk.OpenAd("level_up");
+        g.Host.Step();
+        var pause = g.View.ViewOf("level_up");
+        Assert.Contains(FindText(pause, "Reward").text, AdFiller.Tips);
+    }
+
+    [Fact]
+    public void The_banner_takes_turns_showing_a_tip_the_island_s_progress_and_the_next_thing_to_buy()
+    {
+        using var g = new Game();
+        GameManager.Instance.StartGame();
+        ChannelSdk.OpenAd("banner");
+        g.Host.Step();
+        var caption = FindText(g.View.ViewOf("banner"), "Caption");
+        var seen = new List<string> { caption.text };
+        for (int i = 0; i < 3; i++)
+        {
+            g.Host.StepSeconds(DesktopAdView.TurnSeconds + 0.1f);
+            seen.Add(caption.text);
+        }
+        Assert.Contains(seen, l => AdFiller.Tips.Contains(l));
+        Assert.Contains(seen, l => l.StartsWith("小岛 1 · 已建 ", StringComparison.Ordinal));
+        var next = AdFiller.NextToBuy();
+        Assert.NotNull(next);
+        string unit = next.resourceTypeToBuild == ResourceManager.eResourceType.wood ? " 木头" : " 金币";
+        Assert.Contains(seen, l => l == "下一个目标：" + AdFiller.NameOf(next) + " · " + next.currentPrice + unit);
+        // Each line stays its time, then the next comes.
+        string before = caption.text;
+        Assert.True(g.Host.StepUntil(() => caption.text != before, 800));
+        string now = caption.text;
+        g.Host.StepSeconds(DesktopAdView.TurnSeconds - 0.5f);
+        Assert.Equal(now, caption.text);
+        g.Host.StepSeconds(0.7f);
+        Assert.NotEqual(now, caption.text);
     }
 }

@@ -4,24 +4,31 @@ using static Engine.UiBuild;
 namespace Zelkit;
 
 /// <summary>
-/// Draws the desktop channel's open ads as interface objects on a canvas above every game screen
-/// that survives scene changes: rewarded and full-screen ads cover the window with the title, a
-/// countdown and a close button; the banner is a strip at the bottom of the window as high as the
-/// touch controller's banner zone; native ads fill the rectangles they were opened with.
+/// Draws the desktop channel's ad slots as interface objects on a canvas above every game screen
+/// that survives scene changes, filled with the game's own content drawn like its HUD: a rewarded
+/// slot is a short countdown card that shows the reward it pays, a full-screen one a pause card
+/// with a tip, both with a close button; the banner, a strip at the bottom of the window as high as
+/// the touch controller's banner zone, and the native slots, in the rectangles they were opened
+/// with, take turns showing tips, how far the island is built and the next thing to buy.
 /// </summary>
 public sealed class DesktopAdView : Component
 {
     public const int SortingOrder = 30000;
     public const string CloseButtonName = "AdClose";
 
-    static readonly Rgba Dim = new(0f, 0f, 0f, 0.82f);
-    static readonly Rgba Card = new(0.13f, 0.14f, 0.18f, 1f);
-    static readonly Rgba Screen0 = new(0.24f, 0.5f, 0.86f, 1f);
-    static readonly Rgba Badge = new(1f, 0.78f, 0.16f, 1f);
-    static readonly Rgba StripColor = new(0.96f, 0.96f, 0.94f, 1f);
-    static readonly Rgba NativeColor = new(1f, 1f, 1f, 0.96f);
-    static readonly Rgba Ink = new(0.15f, 0.15f, 0.18f, 1f);
+    /// <summary>Seconds each line of a banner or native slot stays.</summary>
+    public const float TurnSeconds = 6f;
+
+    static readonly Rgba Dim = new(0f, 0f, 0f, 0.72f);
+    static readonly Rgba Card = UiKit.Card;
+    static readonly Rgba CardEdge = UiKit.CardEdge;
+    static readonly Rgba Badge = UiKit.Gold;
+    // Opaque: the renderer leaves the 3-D pass out under it.
+    static readonly Rgba StripColor = new(0.12f, 0.16f, 0.23f, 1f);
+    static readonly Rgba Ink = UiKit.Ink;
+    static readonly Rgba InkSoft = UiKit.InkSoft;
     static readonly Rgba CloseBack = new(0f, 0f, 0f, 0.55f);
+    static readonly Rgba Track = new(0.42f, 0.35f, 0.28f, 0.25f);
 
     public DesktopChannelSdk Sdk { get; internal set; }
 
@@ -34,6 +41,7 @@ public sealed class DesktopAdView : Component
     readonly List<Entry> spare = new();
     readonly Vec3[] corners = new Vec3[4];
     static readonly Dictionary<string, string> names = new();
+    static int tipTurn;
 
     /// <summary>The three looks of an ad: covering the window (rewarded and full-screen), the banner strip, a native rectangle.</summary>
     enum Look { Cover, Banner, Native }
@@ -50,9 +58,12 @@ public sealed class DesktopAdView : Component
         public Look look;
         public AdOverlay overlay;
         public RectTransform rect;
-        public Text countdown, kindLabel, caption;
+        public Text countdown, kindLabel, caption, reward, lead, seconds;
+        public Image fill;
         public Button close;
         public int shownSeconds = -1;
+        public int turn;
+        public float nextTurnAt;
     }
 
     /// <summary>The view of this engine's desktop channel, made on first use.</summary>
@@ -153,16 +164,33 @@ public sealed class DesktopAdView : Component
                 {
                     e.shownSeconds = left;
                     e.countdown.text = CountdownText(o.Kind, left);
+                    if (e.seconds) e.seconds.text = TextCache.Of(left);
+                }
+                if (e.fill)
+                {
+                    float done = o.Duration > 0f ? Math.Clamp(o.Elapsed / o.Duration, 0f, 1f) : 1f;
+                    if (e.fill.fillAmount != done) e.fill.fillAmount = done;
                 }
                 break;
             case AdOverlayKind.Banner:
                 float h = BannerStripPixels(Sdk.Settings) / MathF.Max(1e-4f, canvasScale);
                 if (e.rect.sizeDelta.y != h) e.rect.sizeDelta = new Vec2(0f, h);
+                Turn(e);
                 break;
             case AdOverlayKind.Native:
                 PlaceInto(e, canvasScale);
+                Turn(e);
                 break;
         }
+    }
+
+    /// <summary>The next line of a banner or native slot, once its time is up.</summary>
+    static void Turn(Entry e)
+    {
+        float now = Time.unscaledTime;
+        if (now < e.nextTurnAt || !e.caption) return;
+        e.nextTurnAt = now + TurnSeconds;
+        e.caption.text = AdFiller.Rotating(e.turn++);
     }
 
     /// <summary>Fits a native ad over its area's rectangle, wherever that area's canvas is.</summary>
@@ -212,7 +240,20 @@ public sealed class DesktopAdView : Component
         e.shownSeconds = -1;
         e.rect.name = NameOf(o.Position);
         if (e.kindLabel) e.kindLabel.text = o.Kind == AdOverlayKind.Rewarded ? "激励视频" : "插屏广告";
-        if (e.caption && look == Look.Native) e.caption.text = o.Position == "mini_video" ? "视频广告" : "原生广告";
+        if (look == Look.Cover)
+        {
+            bool rewarded = o.Kind == AdOverlayKind.Rewarded;
+            if (e.lead) e.lead.text = rewarded ? "看完即可获得" : "休息一下，小提示";
+            if (e.reward) e.reward.text = rewarded ? AdFiller.RewardOf(o.Position) : AdFiller.Tips[tipTurn++ % AdFiller.Tips.Length];
+            if (e.fill) e.fill.fillAmount = 0f;
+        }
+        else
+        {
+            // The video slot starts with the island's progress, the others with a tip.
+            e.turn = o.Position == "mini_video" ? 1 : tipTurn++ * 3;
+            e.nextTurnAt = 0f;
+            Turn(e);
+        }
         e.rect.SetAsLastSibling(); // over the ads opened before it
         e.rect.gameObject.SetActive(true);
         return e;
@@ -244,26 +285,51 @@ public sealed class DesktopAdView : Component
         Img(root, Dim, 0f).raycastTarget = true; // nothing under the ad takes the pointer
 
         var card = Node(root, "Card");
-        Place(card, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(940f, 1320f));
-        Img(card, Card, 36f);
+        Place(card, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(900f, 1060f));
+        Img(card, CardEdge, 44f);
+        var inner = Node(card, "Inner");
+        Stretch(inner);
+        inner.offsetMin = new Vec2(12f, 12f);
+        inner.offsetMax = new Vec2(-12f, -12f);
+        Img(inner, Card, 34f);
 
-        var title = Label(card, "Title", new Vec2(0.5f, 1f), new Vec2(0f, -110f), new Vec2(700f, 120f), AdOverlay.Title, 96, Rgba.white);
-        title.fontStyle = FontStyle.Bold;
+        var ribbon = Node(card, "Ribbon");
+        Place(ribbon, new Vec2(0.5f, 1f), new Vec2(0f, -20f), new Vec2(640f, 130f));
+        Img(ribbon, Badge, 40f);
+        e.kindLabel = Label(ribbon, "Kind", new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(600f, 110f), "激励视频", 64, Ink);
+        e.kindLabel.fontStyle = FontStyle.Bold;
 
-        var video = Node(card, "Video");
-        Place(video, new Vec2(0.5f, 0.5f), new Vec2(0f, 40f), new Vec2(820f, 820f));
-        Img(video, Screen0, 24f);
-        var play = Node(video, "Play");
-        Place(play, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(220f, 220f));
-        play.localRotation = Quat.Euler(0f, 0f, -90f);
-        Img(play, Rgba.white, 0f).sprite = new Sprite("arrow");
-        e.kindLabel = Label(video, "Kind", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(760f, 80f),
-            "插屏广告", 48, new Rgba(1f, 1f, 1f, 0.85f));
+        e.lead = Label(card, "Lead", new Vec2(0.5f, 1f), new Vec2(0f, -220f), new Vec2(800f, 70f), "", 46, InkSoft);
+        e.reward = Label(card, "Reward", new Vec2(0.5f, 1f), new Vec2(0f, -320f), new Vec2(820f, 110f), "", 72, Ink);
+        e.reward.fontStyle = FontStyle.Bold;
+        e.reward.resizeTextForBestFit = true;
+        e.reward.resizeTextMinSize = 30;
+        e.reward.resizeTextMaxSize = 72;
 
-        e.countdown = Label(card, "Countdown", new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(860f, 100f), "", 60, Badge);
+        var dial = Node(card, "Dial");
+        Place(dial, new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(300f, 300f));
+        var ring = Img(dial, UiKit.GoldDark, 0f);
+        ring.sprite = new Sprite("circle");
+        var face = Node(dial, "Face");
+        Place(face, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(250f, 250f));
+        Img(face, Badge, 0f).sprite = new Sprite("circle");
+        e.seconds = Label(face, "Seconds", new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(240f, 200f), "", 140, Ink);
+        e.seconds.fontStyle = FontStyle.Bold;
+
+        var track = Node(card, "Track");
+        Place(track, new Vec2(0.5f, 0f), new Vec2(0f, 250f), new Vec2(720f, 44f));
+        Img(track, Track, 22f);
+        var fill = Node(track, "Fill");
+        Stretch(fill);
+        e.fill = Img(fill, UiKit.Green, 22f);
+        e.fill.type = ImageType.Filled;
+        e.fill.fillMethod = FillMethod.Horizontal;
+        e.fill.fillAmount = 0f;
+
+        e.countdown = Label(card, "Countdown", new Vec2(0.5f, 0f), new Vec2(0f, 140f), new Vec2(820f, 90f), "", 54, Ink);
 
         var close = Node(card, CloseButtonName);
-        Place(close, new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(110f, 110f));
+        Place(close, new Vec2(1f, 1f), new Vec2(-70f, -70f), new Vec2(110f, 110f));
         var back = Img(close, CloseBack, 0f);
         back.sprite = new Sprite("circle");
         back.raycastTarget = true;
@@ -286,7 +352,14 @@ public sealed class DesktopAdView : Component
         root.sizeDelta = new Vec2(0f, 0f);
         e.rect = root;
         Img(root, StripColor, 0f);
-        e.caption = Content(root, "横幅广告");
+        var line = Node(root, "Line");
+        line.anchorMin = new Vec2(0f, 1f);
+        line.anchorMax = new Vec2(1f, 1f);
+        line.pivot = new Vec2(0.5f, 1f);
+        line.anchoredPosition = Vec2.zero;
+        line.sizeDelta = new Vec2(0f, 8f);
+        Img(line, Badge, 0f);
+        e.caption = Content(root, "提示", Rgba.white);
     }
 
     void BuildNative(Entry e)
@@ -296,26 +369,33 @@ public sealed class DesktopAdView : Component
         root.anchorMax = Vec2.zero;
         root.pivot = Vec2.zero;
         e.rect = root;
-        Img(root, NativeColor, 18f);
-        e.caption = Content(root, "原生广告");
+        Img(root, CardEdge, 22f);
+        var inner = Node(root, "Inner");
+        Stretch(inner);
+        inner.offsetMin = new Vec2(8f, 8f);
+        inner.offsetMax = new Vec2(-8f, -8f);
+        Img(inner, Card, 16f);
+        e.caption = Content(root, "提示", Ink);
     }
 
-    /// <summary>The "广告" badge and a caption, scaled to the ad's rectangle.</summary>
-    static Text Content(RectTransform root, string caption)
+    /// <summary>A badge and a line, scaled to the slot's rectangle.</summary>
+    static Text Content(RectTransform root, string badgeText, Rgba ink)
     {
         var badge = Node(root, "Badge");
         badge.anchorMin = new Vec2(0f, 1f);
         badge.anchorMax = new Vec2(0f, 1f);
         badge.pivot = new Vec2(0f, 1f);
-        badge.anchoredPosition = new Vec2(12f, -12f);
+        badge.anchoredPosition = new Vec2(16f, -18f);
         badge.sizeDelta = new Vec2(110f, 56f);
-        Img(badge, Badge, 10f);
-        Label(badge, "Title", new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(110f, 56f), AdOverlay.Title, 36, Ink);
-        var text = Label(root, "Caption", new Vec2(0.5f, 0.5f), Vec2.zero, Vec2.zero, caption, 56, Ink);
+        Img(badge, Badge, 28f);
+        Label(badge, "Title", new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(110f, 56f), badgeText, 34, Ink).fontStyle = FontStyle.Bold;
+        var text = Label(root, "Caption", new Vec2(0.5f, 0.5f), Vec2.zero, Vec2.zero, "", 52, ink);
         Stretch(text.rectTransform);
+        text.rectTransform.offsetMin = new Vec2(140f, 10f);
+        text.rectTransform.offsetMax = new Vec2(-24f, -10f);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 16;
-        text.resizeTextMaxSize = 56;
+        text.resizeTextMaxSize = 52;
         return text;
     }
 
