@@ -266,8 +266,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         // A replay opens at the size it was recorded at, so its touches land where they did.
         bool recordedSize = ReplayStart != null && !options.SizeGiven;
-        Raylib.InitWindow(recordedSize ? ReplayStart.ViewWidth : options.Width, recordedSize ? ReplayStart.ViewHeight : options.Height, "伐木小岛 Timber Island");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        // The display may still refuse the window after the check above let it through.
+        WindowStart.Open(recordedSize ? ReplayStart.ViewWidth : options.Width, recordedSize ? ReplayStart.ViewHeight : options.Height, "伐木小岛 Timber Island", WindowFailed);
         windowOpen = true;
         buttonEvents = X11ButtonEvents.TryOpen();
         QuitSignals.WatchDisplay(OnDisplayLost);
@@ -333,6 +333,21 @@ public sealed class DesktopHost : IDisposable
         if (!now && !Raylib.IsWindowMinimized()) windowedPlace = CurrentPlace();
         Raylib.ToggleBorderlessWindowed();
         Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen on." : "Borderless full screen off.");
+    }
+
+    /// <summary>
+    /// The window library's platform did not start: it would crash in its next GL call, so the
+    /// process ends here with the one line of a missing display. Nothing was loaded or started yet.
+    /// </summary>
+    static void WindowFailed(string why, IReadOnlyList<(int level, string text)> said)
+    {
+        bool toConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        foreach (var (_, text) in said) Log.Warning(text);
+        Log.ToConsole = toConsole;
+        int status = Program.OneLine($"cannot open the window: {why}", 1);
+        Log.SetFile(null);
+        Environment.Exit(status);
     }
 
     void OpenAudio()

@@ -102,7 +102,7 @@ public static class Program
     }
 
     /// <summary>Says why the game cannot go on in one line, to the log and to the console once each.</summary>
-    static int OneLine(string why, int status)
+    internal static int OneLine(string why, int status)
     {
         bool toConsole = Log.ToConsole;
         Log.ToConsole = false;
