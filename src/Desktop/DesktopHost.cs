@@ -161,7 +161,10 @@ public sealed class DesktopHost : IDisposable
             fonts.Update(Raylib.GetTime());
             BeforeDraw?.Invoke(frames);
             bool last = (options.Frames > 0 && frames + 1 >= options.Frames) || runtime.QuitRequested;
-            Present(capture: last && options.Screenshot != null);
+            bool shoot = screenshotRequested;
+            screenshotRequested = false;
+            Present(capture: shoot || (last && options.Screenshot != null));
+            if (shoot) TakeScreenshot();
             frames++;
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (runtime.QuitRequested) break;
@@ -382,6 +385,7 @@ public sealed class DesktopHost : IDisposable
             if ((uint)k < (uint)keyPressedInFrame.Length) keyPressedInFrame[k] = true;
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.LeftAlt || key == KeyboardKey.RightAlt) altPressedInFrame = true;
+            if (key == KeyboardKey.F12) screenshotRequested = true;
             // Every press toggles, however short it was.
             if (key == KeyboardKey.F11 || (key == KeyboardKey.Enter && (altDown || altPressedInFrame))) toggleFullScreenPresses++;
         }
@@ -389,6 +393,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     int toggleFullScreenPresses;
+    bool screenshotRequested;
 
     void HandleWindowKeys()
     {
@@ -687,6 +692,19 @@ public sealed class DesktopHost : IDisposable
         shotTaken = true;
     }
 
+    /// <summary>F12: the frame just drawn, the view's own pixels, into the data folder's screenshots.</summary>
+    void TakeScreenshot()
+    {
+        string path;
+        try { path = ScreenshotFiles.Next(DataDir, Clock.Now); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not make the screenshots folder in {DataDir}: {e.Message}");
+            return;
+        }
+        WriteScreenshot(path);
+    }
+
     bool WriteScreenshot(string path)
     {
         if (!shotTaken) DrawFrame(capture: true);
@@ -695,7 +713,7 @@ public sealed class DesktopHost : IDisposable
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         shotTaken = false;
-        if (ok) Log.Info($"Screenshot written to {path} ({viewW}x{viewH}).");
+        if (ok) Log.Info($"Screenshot written to {path} ({img.Width}x{img.Height}).");
         else Log.Error($"Could not write the screenshot to {path}.");
         return ok;
     }
