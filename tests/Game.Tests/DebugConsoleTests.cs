@@ -281,4 +281,38 @@ public class DebugConsoleTests
         Assert.True(UIManager.DrawnAfter(exits.transform, dc.transform), "the exit panel lies under the console");
         exits.OnStayClick();
     }
+
+    [Fact]
+    public void Ads_opened_together_after_unlock_all_dim_the_scene_once_and_never_black_it_out()
+    {
+        using var g = new WholeGame(channel: c => c.MaterialPackage = true);
+        var dc = OpenFromSettings(g);
+        g.Click(WholeGame.Find<Button>(dc.transform, "UnlockBuilds"));
+        g.Seconds(0.6f);
+        int covers = 0;
+        foreach (var o in g.Sdk.Overlays) if (o.Kind == AdOverlayKind.FullScreen || o.Kind == AdOverlayKind.Rewarded) covers++;
+        Assert.True(covers >= 2, covers + " full-screen ads open"); // the premise: several at once
+        // The dark layers the ads draw over the whole view add up to no more than one ad's dim.
+        var images = new List<Image>();
+        DesktopAdView.Current.GetComponentsInChildren(false, images);
+        float seen = 1f;
+        foreach (var img in images)
+        {
+            var r = UiRects.Pixels(img);
+            if (!img.enabled || r.width < Engine.Screen.width - 1 || r.height < Engine.Screen.height - 1) continue;
+            if (img.color.r > 0.05f || img.color.g > 0.05f || img.color.b > 0.05f) continue;
+            seen *= 1f - img.color.a;
+        }
+        Assert.True(seen > 0.15f, $"only {seen:P0} of the scene comes through the ads' dimming");
+
+        // The builds' unlock panels open under the console; their native ad waits for the console to close.
+        g.Seconds(20f);
+        Assert.True(dc.gameObject.activeSelf);
+        Assert.True(UnlockPanel.Instance.isShow);
+        Assert.Null(g.Sdk.Find(OriginAdsRect.NativePosition));
+        g.Click(WholeGame.Find<Button>(dc.transform, "Close"));
+        Assert.NotNull(g.Sdk.Find(OriginAdsRect.NativePosition));
+        UnlockPanel.Instance.Hide();
+        Assert.Null(g.Sdk.Find(OriginAdsRect.NativePosition));
+    }
 }

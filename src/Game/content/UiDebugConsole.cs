@@ -10,7 +10,7 @@ public static class UiDebugConsole
 {
     // Opaque: the screen it was opened from must not show through.
     static readonly Rgba Back = new(0.08f, 0.1f, 0.14f, 1f);
-    static readonly Rgba Backdrop = new(0f, 0f, 0f, 0.6f);
+    static readonly Rgba Backdrop = new(0f, 0f, 0f, 0.35f);
     static readonly Rgba Row = new(1f, 1f, 1f, 0.08f);
     static readonly Rgba Key = new(0.24f, 0.6f, 0.95f, 1f);
     static readonly Rgba Warn = new(0.93f, 0.3f, 0.27f, 1f);

@@ -80,9 +80,8 @@ public class DebugConsole : Component, IBackClosable
         // Opened from a screen: drawn over it, with its picker over the panel.
         transform.SetAsLastSibling();
         if (colorPickerParent != null) colorPickerParent.transform.SetAsLastSibling();
-        // The native ad of the screen below would lie over the panel's lower rows.
-        hidNativeAd = ChannelSdk.Implementation is DesktopChannelSdk desk && desk.Find(OriginAdsRect.NativePosition) != null;
-        if (hidNativeAd) OriginAdsRect.Hide();
+        // The native ad of a screen below (or of a panel opening under it) would lie over the panel.
+        OriginAdsRect.Instance?.Suppress(true);
         BindMaterials();
         if (Save == null) return;
         SyncSwitches();
@@ -113,24 +112,14 @@ public class DebugConsole : Component, IBackClosable
 
     // Panel --------------------------------------------------------------------------------
 
-    bool hidNativeAd;
+    protected internal override void OnDisable() => OriginAdsRect.Instance?.Suppress(false);
 
     public void OnPressClose()
     {
         gameObject.SetActive(false);
         if (colorPickerParent != null) colorPickerParent.SetActive(false);
-        // The ad comes back only with the screen it belongs to.
-        if (hidNativeAd && SettingsShown()) OriginAdsRect.Show();
-        hidNativeAd = false;
-    }
-
-    static bool SettingsShown()
-    {
-        var ui = UIManager.Instance;
-        if (ui == null) return false;
-        for (int i = 0; i < ui.screens.Count; i++)
-            if (ui.screens[i] is ScreenSettings s && s.parentGO != null && s.parentGO.activeInHierarchy) return true;
-        return false;
+        // The ad comes back only if a screen below still wants it.
+        OriginAdsRect.Instance?.Suppress(false);
     }
 
     public void OnDebugConsoleButtonPress() { }

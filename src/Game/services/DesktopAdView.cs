@@ -60,6 +60,8 @@ public sealed class DesktopAdView : Component
         public RectTransform rect;
         public Text countdown, kindLabel, caption, reward, lead, seconds;
         public Image fill;
+        /// <summary>The dark layer of a full-screen ad over the game.</summary>
+        public Image dim;
         public Button close;
         public int shownSeconds = -1;
         public int turn;
@@ -138,6 +140,29 @@ public sealed class DesktopAdView : Component
             if (Find(open[i]) == null) entries.Add(Create(open[i]));
         float s = GetComponent<Canvas>().scaleFactor;
         for (int i = 0; i < entries.Count; i++) Refresh(entries[i], s);
+        DimOnce();
+    }
+
+    /// <summary>
+    /// Full-screen ads opened together lie on one another: only the lowest darkens the game, so the
+    /// top one sits on the dimmed scene, not on layers of dim that add up to black.
+    /// </summary>
+    void DimOnce()
+    {
+        RectTransform lowest = null;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.dim == null || !e.rect.gameObject.activeSelf) continue;
+            if (lowest == null || e.rect.GetSiblingIndex() < lowest.GetSiblingIndex()) lowest = e.rect;
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.dim == null) continue;
+            bool on = e.rect == lowest;
+            if (e.dim.enabled != on) e.dim.enabled = on;
+        }
     }
 
     static bool Contains(IReadOnlyList<AdOverlay> list, AdOverlay o)
@@ -282,7 +307,8 @@ public sealed class DesktopAdView : Component
         var root = Node(upper, "Ad");
         Stretch(root);
         e.rect = root;
-        Img(root, Dim, 0f).raycastTarget = true; // nothing under the ad takes the pointer
+        e.dim = Img(root, Dim, 0f);
+        e.dim.raycastTarget = true; // nothing under the ad takes the pointer
 
         var card = Node(root, "Card");
         Place(card, new Vec2(0.5f, 0.5f), Vec2.zero, new Vec2(900f, 1060f));

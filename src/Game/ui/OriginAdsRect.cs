@@ -65,16 +65,35 @@ public class OriginAdsRect : Component
         ChannelSdk.CustomEvent("self_InWorld", inWorld);
     }
 
+    /// <summary>A screen has asked for the native ad and not yet closed it.</summary>
+    public bool NativeWanted { get; private set; }
+
+    bool suppressed;
+
     public void ShowAds(string adName)
     {
-        ChannelSdk.OpenNativeAd(realTrans, NativePosition);
+        NativeWanted = true;
+        if (!suppressed) ChannelSdk.OpenNativeAd(realTrans, NativePosition);
         Log.Info("ShowAds====");
     }
 
     public void HideAds(string adName)
     {
+        NativeWanted = false;
         ChannelSdk.CloseAd(NativePosition);
         Log.Info("HideAds====");
+    }
+
+    /// <summary>
+    /// Holds the native ad back while a panel that lies over every screen is open (the debug console):
+    /// the screens' requests are kept and the ad comes back when the hold ends, if one still wants it.
+    /// </summary>
+    public void Suppress(bool hold)
+    {
+        if (suppressed == hold) return;
+        suppressed = hold;
+        if (hold) ChannelSdk.CloseAd(NativePosition);
+        else if (NativeWanted) ChannelSdk.OpenNativeAd(realTrans, NativePosition);
     }
 
     public void EnablePush(bool enable)
