@@ -18,13 +18,13 @@ static class BotScenario
 
     /// <summary>Plays until every goal is reached, two game hours or <paramref name="frameLimit"/> frames (0: no limit);
     /// <paramref name="trace"/> prints what the bot is doing every ten game seconds.</summary>
-    public static int Run(int frameLimit = 0, bool trace = false)
+    public static int Run(int frameLimit = 0, bool trace = false, int seed = 1234)
     {
         string folder = Path.Combine(Path.GetTempPath(), "timber-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Application.persistentDataPath = folder;
         SaveManager.saveContainer = null;
-        Rand.InitState(1234);
+        Rand.InitState(seed);
         try
         {
             using var game = new BotGame();
@@ -55,7 +55,13 @@ static class BotScenario
             Array.Sort(times, 0, n);
             if (trace) Console.WriteLine($"steady bytes {steadyBytes} over {n - loadFrames} frames, load bytes {loadBytes} over {loadFrames}");
             if (trace) Console.WriteLine("frames by goal idle/tree/drop/sell/buy/collect/sail: " + string.Join(",", game.Bot.GoalFrames) + " walking " + game.Bot.WalkingFrames + " panels closed " + game.Bot.PanelsClosed);
-            Console.WriteLine(game.Goals.Line(times[n / 2], steadyBytes / Math.Max(1, n - loadFrames), loadBytes / 1024));
+            Console.WriteLine(game.Goals.Line(times[n / 2], steadyBytes / Math.Max(1, n - loadFrames), loadBytes / 1024, game.Stranded));
+            // The lumberjack held with nothing up to let him go is a fault of the game, whatever the goals say.
+            if (game.Stranded > 0)
+            {
+                Console.Error.WriteLine($"bot: the lumberjack was left held with nothing to let him go {game.Stranded} time(s)");
+                return 1;
+            }
             return 0;
         }
         finally

@@ -40,6 +40,7 @@ public static class Program
         string only = null;
         int warm = 600, frames = 1200;
         bool warmGiven = false, framesGiven = false, trace = false;
+        int seed = 1234;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -48,6 +49,7 @@ public static class Program
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; framesGiven = true; i++; break;
                 case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 0: warm = w; warmGiven = true; i++; break;
                 case "--trace": trace = true; break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var sd): seed = sd; i++; break;
                 case "--list":
                     foreach (var s in Scenarios.All()) Console.WriteLine(s.Name);
                     Console.WriteLine(RenderScenario.Name);
@@ -55,12 +57,12 @@ public static class Program
                     Console.WriteLine(SoakScenario.Name);
                     return 0;
                 default:
-                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--trace] [--list]");
+                    Console.Error.WriteLine("usage: bench [--scenario NAME] [--frames N] [--warmup N] [--seed N] [--trace] [--list]");
                     return 2;
             }
         }
         Log.ConsoleLevel = LogLevel.Warning;
-        if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0, trace);
+        if (only == BotScenario.Name) return BotScenario.Run(framesGiven ? frames : 0, trace, seed);
         if (only == SoakScenario.Name) return SoakScenario.Run(framesGiven ? frames : 0, trace);
         // The render scenario needs a window (a display): run alone, or with the rest when there is one.
         bool render = only == RenderScenario.Name || (only == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));

@@ -22,6 +22,14 @@ public sealed class BotGame : IDisposable
     /// <summary>Bytes the game allocated in the last frame's step (the bot's own work left out).</summary>
     public long StepBytes { get; private set; }
 
+    /// <summary>The local date every bot game starts at.</summary>
+    public static readonly DateTime StartDate = new(2026, 3, 2, 10, 0, 0);
+
+    readonly int strandedAtStart;
+
+    /// <summary>Times the lumberjack was held with nothing up to let him go (logged and mended by the game).</summary>
+    public int Stranded => Player.StrandedCount - strandedAtStart;
+
     public BotGame(int width = 720, int height = 1280) : this(new HeadlessHost(), width, height) { }
 
     /// <summary>Boots the game's scenes on a host that has none yet.</summary>
@@ -30,6 +38,9 @@ public sealed class BotGame : IDisposable
         Screen.SetSize(width, height);
         Host = host;
         Host.FrameTime = FrameTime;
+        // The same day and hour for every run: the daily stock and the hours between golden trees count on the clock.
+        Clock.Set(StartDate);
+        strandedAtStart = Player.StrandedCount;
         Host.Runtime.SetBuildScenes(GameScenes.All());
         Host.Boot();
         Bot = new IslandBot(Host);
@@ -67,6 +78,60 @@ public sealed class BotGame : IDisposable
         PlayFrames++;
         Goals.Check(PlaySeconds);
     }
+
+    /// <summary>What the game is at, in numbers that two runs of one seed must share bit for bit: the frame,
+    /// the random source, the lumberjack, the ledger, every build and tree, every body in play.</summary>
+    public string StateLine()
+    {
+        var sb = new System.Text.StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append("frame=").Append(PlayFrames.ToString(inv));
+        var p = Player.Instance;
+        if (p != null)
+        {
+            Vec3 v = p.transform.position;
+            sb.Append(" player=").Append(Bits(v.x)).Append(',').Append(Bits(v.y)).Append(',').Append(Bits(v.z)).Append(" move=").Append(p.canMove);
+        }
+        var save = SaveManager.saveContainer;
+        if (save != null)
+        {
+            var g = save.progression;
+            sb.Append(" coins=").Append(g.coins.ToString(inv)).Append(" wood=").Append(g.woods.ToString(inv))
+              .Append(" level=").Append(g.playerLevel.ToString(inv)).Append(" exp=").Append(g.playerExp.ToString(inv));
+        }
+        var level = Level.Instance;
+        if (level != null)
+        {
+            sb.Append(" builds=");
+            for (int i = 0; i < level.buildList.Count; i++)
+            {
+                var b = level.buildList[i];
+                if (b != null) sb.Append((int)b.state).Append(':').Append(b.currentPrice.ToString(inv)).Append(';');
+            }
+            sb.Append(" trees=");
+            for (int i = 0; i < level.resourceControllerList.Count; i++)
+            {
+                var t = level.resourceControllerList[i];
+                if (t != null) sb.Append(t.isBroken ? 'x' : 'o').Append(Bits(t.currentLife));
+            }
+        }
+        bodies.Clear();
+        EngineObject.FindObjectsOfType(bodies, false);
+        ulong h = 1469598103934665603UL;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Vec3 q = bodies[i].transform.position;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(q.x)) * 1099511628211UL;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(q.y)) * 1099511628211UL;
+            h = (h ^ (uint)BitConverter.SingleToInt32Bits(q.z)) * 1099511628211UL;
+        }
+        sb.Append(" bodies=").Append(bodies.Count.ToString(inv)).Append('/').Append(h.ToString("x16", inv));
+        return sb.ToString();
+    }
+
+    readonly List<Rigidbody> bodies = new();
+
+    static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
 
     public void Dispose() => Host.Dispose();
 }
@@ -124,9 +189,9 @@ public sealed class BotMilestones
         return n > 0;
     }
 
-    public string Line(double frameMs, long allocPerFrame, long loadKb) => string.Format(CultureInfo.InvariantCulture,
-        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} boat_s={5} world2_shop_s={6} frame_ms={7:F4} alloc_bytes_per_frame={8} load_kb={9}",
-        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), S(boat), S(world2Shop), frameMs, allocPerFrame, loadKb);
+    public string Line(double frameMs, long allocPerFrame, long loadKb, int stranded) => string.Format(CultureInfo.InvariantCulture,
+        "scenario=bot shop_s={0} first_plate_s={1} sawmill_s={2} home_s={3} all_plates_s={4} boat_s={5} world2_shop_s={6} frame_ms={7:F4} alloc_bytes_per_frame={8} load_kb={9} stranded={10}",
+        S(shop), S(firstPlate), S(sawmill), S(home), S(allPlates), S(boat), S(world2Shop), frameMs, allocPerFrame, loadKb, stranded);
 
     static string S(float seconds) => seconds < 0f ? "-1" : seconds.ToString("F1", CultureInfo.InvariantCulture);
 }

@@ -169,8 +169,8 @@ public sealed class IslandBot
         if (!me.canMove)
         {
             Lift();
-            // a screen that took the stick away (the camera tour gives it back by itself)
-            if (me.forceCameraPosition && goal != Goal.Sail && ++screenFrames > 30)
+            // a screen or panel that took the stick away (the camera tour and a voyage give it back by themselves)
+            if (me.forceCameraPosition && !Sailing() && ++screenFrames > 30)
             {
                 if (++dismissTries > 3 && ClosableScreenShown()) { host.TapKey(KeyCode.Escape); dismissTries = 0; }
                 else DismissScreen();
@@ -726,7 +726,10 @@ public sealed class IslandBot
         }
     }
 
-    /// <summary>Whether a screen that the back key closes is shown (so the key does not open the exit panel).</summary>
+    /// <summary>The voyage has begun: the boat carries him off.</summary>
+    bool Sailing() => goal == Goal.Sail && goalBuild is BuildBoat b && b.OnVoyage;
+
+    /// <summary>Whether a screen or panel that the back key closes is shown (so the key does not open the exit panel).</summary>
     static bool ClosableScreenShown()
     {
         var ui = UIManager.Instance;
@@ -736,17 +739,20 @@ public sealed class IslandBot
             var s = ui.screens[i];
             if (s != null && s.ClosableByBack && s.parentGO != null && s.parentGO.activeInHierarchy) return true;
         }
+        for (int i = 0; i < UIManager.backPanels.Count; i++)
+            if (UIManager.backPanels[i] != null && UIManager.backPanels[i].IsOpenForBack) return true;
         return false;
     }
 
-    /// <summary>Closes a panel that took the stick away: taps its most close-like button (none that
-    /// would buy, rate or play an advertisement).</summary>
+    /// <summary>Closes a panel that took the stick away: taps the most close-like button (none that
+    /// would buy, rate or play an advertisement) of the panel drawn on top, since one above another
+    /// catches the taps meant for the one below.</summary>
     void DismissScreen()
     {
         var ui = UIManager.Instance;
         if (ui == null || ui.canvas == null) return;
         Button pick = null;
-        int pickRank = closeWords.Length;
+        int pickRank = closeWords.Length, pickLayer = -1;
         buttons.Clear();
         ui.canvas.GetComponentsInChildren(false, buttons);
         for (int j = 0; j < buttons.Count; j++)
@@ -754,11 +760,20 @@ public sealed class IslandBot
             var b = buttons[j];
             if (!b.IsInteractable() || Shrunk(b.transform) || Under(b.transform, ui.hudLowScreen) || Under(b.transform, ui.hudHighScreen)) continue;
             int rank = CloseRank(b.transform);
-            if (rank < pickRank) { pick = b; pickRank = rank; }
+            if (rank >= closeWords.Length) continue;
+            int layer = LayerOf(b.transform, ui.canvas.transform);
+            if (layer > pickLayer || (layer == pickLayer && rank < pickRank)) { pick = b; pickRank = rank; pickLayer = layer; }
         }
         if (pick == null) return;
         host.Tap((RectTransform)pick.transform);
         PanelsClosed++;
+    }
+
+    /// <summary>Drawing place of the canvas child that holds <paramref name="t"/> (later ones lie on top).</summary>
+    static int LayerOf(Transform t, Transform canvas)
+    {
+        while (t.parent != null && t.parent != canvas) t = t.parent;
+        return t.GetSiblingIndex();
     }
 
     /// <summary>Scaled to nothing (not popped up yet): a tap would miss it.</summary>

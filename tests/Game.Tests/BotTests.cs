@@ -72,6 +72,33 @@ public class BotTests
         Assert.Equal(2, onDisk.progression.level);
     }
 
+    /// <summary>One seed, a fresh save, the bot for <paramref name="frames"/> frames: the state it ends in.</summary>
+    static string PlayFromFreshSave(int seed, int frames)
+    {
+        using var data = new TestData();
+        Controller.ClearListeners();
+        Controller.canMove = true;
+        Rand.InitState(seed);
+        using var game = new BotGame();
+        Assert.True(game.Start());
+        while (game.PlayFrames < frames) game.Frame();
+        Assert.Equal(0, game.Stranded);
+        return game.StateLine();
+    }
+
+    [Fact]
+    public void Two_headless_runs_of_one_seed_end_in_the_same_game()
+    {
+        // a minute and a half: trees felled, wood bursting out and piling up, the shop bought, wood sold
+        const int frames = 60 * 90;
+        string first = PlayFromFreshSave(77, frames);
+        string second = PlayFromFreshSave(77, frames);
+        Assert.Contains("coins=", first);
+        Assert.Equal(first, second);
+        // and the seed matters: another one plays another game
+        Assert.NotEqual(first, PlayFromFreshSave(78, frames));
+    }
+
     [Theory]
     [InlineData(50, "Cheap", 20)]    // 30 fits, 80 does not
     [InlineData(100, "Cheap", 70)]   // both fit: the cheaper first, then 70 is short of 80

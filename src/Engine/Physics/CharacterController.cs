@@ -129,6 +129,7 @@ public partial class CharacterController : Collider
             var box = new JBoundingBox(pj - ext, pj + ext);
             candidates.Clear();
             w.world.DynamicTree.Query(ref sink, in box);
+            PhysicsWorld.SortByCollider(candidates);
             bool pushed = false;
             for (int i = 0; i < candidates.Count; i++)
             {

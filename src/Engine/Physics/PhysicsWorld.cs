@@ -36,6 +36,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         world.BroadPhaseFilter = this;
         world.SubstepCount = 1;
         world.SolverIterations = (6, 2);
+        // The regular solver orders contacts by where the library's memory happens to lie: a run of one seed would not repeat.
+        world.SolveMode = SolveMode.Deterministic;
         rayPre = RayPre; rayPost = RayPost; rayPostAll = RayPostAll;
         sweepPre = SweepPre; sweepPost = SweepPost;
         FillPools(world, PooledContacts, PooledIslands);
@@ -647,6 +649,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             candidates.Clear();
             var box = m.shape.WorldBoundingBox;
             world.DynamicTree.Query(ref sink, in box);
+            SortByCollider(candidates);
             for (int k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not ColliderShape cs) continue;
@@ -873,7 +876,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var h = results[i];
             int j = i - 1;
-            while (j >= 0 && results[j].distance > h.distance) { results[j + 1] = results[j]; j--; }
+            while (j >= 0 && (results[j].distance > h.distance || (results[j].distance == h.distance && results[j].collider.id > h.collider.id))) { results[j + 1] = results[j]; j--; }
             results[j + 1] = h;
         }
         return results.Count;
@@ -921,6 +924,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         candidates.Clear();
         var sink = new ProxySink { list = candidates };
         world.DynamicTree.Query(ref sink, in box);
+        SortByCollider(candidates);
         var sphere = new SphereSupport { radius = MathF.Max(radius, 1e-5f) };
         var identity = JQuaternion.Identity;
         for (int i = 0; i < candidates.Count; i++)
@@ -938,4 +942,21 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     internal IReadOnlyList<Collider> Colliders => colliders;
     internal List<Rigidbody> Bodies => bodies;
     internal List<IDynamicTreeProxy> ScratchCandidates => candidates;
+
+    /// <summary>Puts the proxies a tree query found in collider order. The library's tree is rebuilt in an
+    /// order that differs from run to run, so its answers do too; whoever resolves or reports them must not.</summary>
+    internal static void SortByCollider(List<IDynamicTreeProxy> list)
+    {
+        // Insertion sort: short lists, often already in order, and no allocation.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int k = ProxyId(x);
+            int j = i - 1;
+            while (j >= 0 && ProxyId(list[j]) > k) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    static int ProxyId(IDynamicTreeProxy p) => p is ColliderShape cs ? cs.owner.id : int.MaxValue;
 }

@@ -465,7 +465,8 @@ public partial class Player
             camT.DOShakePosition(time, 0.3f, 10, 90f, false, true);
         }
         if (consumablePowerWaveParticle != null) consumablePowerWaveParticle.Play();
-        canMove = true;
+        // a panel that opened meanwhile keeps him still
+        canMove = DoAction != null;
         if (animator != null) animator.SetLayerWeight(1, 1f);
         HapticManager.CallHaptic(HapticTypes.MediumImpact);
     }

@@ -119,8 +119,11 @@ public partial class Player : Component
 
     // Modes ---------------------------------------------------------------------------------
 
+    /// <summary>Walks again: every hold is let go.</summary>
     public void SetModeMove()
     {
+        holders.Clear();
+        playing = true;
         DoAction = moveAction;
         canMove = true;
         // A start, an arrival or the end of a tour never hands him the stick inside a build.
@@ -133,7 +136,11 @@ public partial class Player : Component
         DoAction = null;
     }
 
-    void GameManager_OnGameEnd(bool isVictory) => SetModeVoid();
+    void GameManager_OnGameEnd(bool isVictory)
+    {
+        playing = false;
+        SetModeVoid();
+    }
 
     static bool FpsView => SaveManager.saveContainer != null && SaveManager.saveContainer.debugInfo.fpsView;
 
@@ -239,6 +246,7 @@ public partial class Player : Component
     protected internal override void Update()
     {
         if (Instance != this) return;
+        WatchHold(Time.unscaledDeltaTime);
         DoAction?.Invoke();
 
         bool fps = FpsView;

@@ -8,7 +8,7 @@ using Zelkit;
 /// then jumps aboard, the boat sails off while the screen fades to black, and the world manager loads
 /// the destination.
 /// </summary>
-public class BuildBoat : Build
+public class BuildBoat : Build, IPlayerHolder
 {
     /// <summary>Leads on to the next world (else back to the previous one).</summary>
     public bool goToNextWorld;
@@ -44,6 +44,11 @@ public class BuildBoat : Build
 
     /// <summary>True once a voyage has started; the question is not asked again.</summary>
     public bool OnVoyage => onAnimation;
+
+    float voyageStart;
+    /// <summary>A voyage is over long before this; one still running has lost its way.</summary>
+    const float VoyageSeconds = 10f;
+    public bool HoldsPlayer => onAnimation && IsAlive && Time.unscaledTime - voyageStart < VoyageSeconds;
 
     public override void DoShowBuild(bool _firstBuilt)
     {
@@ -136,7 +141,8 @@ public class BuildBoat : Build
         onAnimation = true;
         playerAboard = false;
         sailTo = _levelToGo;
-        player.SetModeVoid();
+        voyageStart = Time.unscaledTime;
+        player.SetModeVoid(this);
         var pt = player.transform;
         pt.DOKill();
         var target = playerTargetOnBoat != null ? playerTargetOnBoat : transform;

@@ -6,7 +6,7 @@ using Zelkit;
 /// The island currently loaded: knows its builds, plates, trees and AI lumberjacks, restores them
 /// from the save, and decides which builds become buyable after a purchase or a level-up.
 /// </summary>
-public class Level : Component
+public class Level : Component, IPlayerHolder
 {
     public static Level Instance;
 
@@ -44,6 +44,7 @@ public class Level : Component
 
     /// <summary>True while the camera flies over newly buyable builds.</summary>
     public bool IsTouring => cameraTour != null;
+    public bool HoldsPlayer => IsTouring;
 
     static SaveContainer Save => SaveManager.saveContainer;
     static bool FpsView => Save != null && Save.debugInfo.fpsView;
@@ -63,7 +64,7 @@ public class Level : Component
         // A tour cut short by a world change must not leave the player frozen.
         if (cameraTour != null && player != null)
         {
-            player.SetModeMove();
+            player.SetModeMove(this);
             player.forceCameraPosition = true;
         }
         cameraTour = null;
@@ -274,7 +275,7 @@ public class Level : Component
         var player = Player.Instance;
         if (player != null)
         {
-            player.SetModeVoid();
+            player.SetModeVoid(this);
             player.forceCameraPosition = false;
         }
         var cam = Camera.main;
@@ -314,7 +315,7 @@ public class Level : Component
 
         if (player != null)
         {
-            player.SetModeMove();
+            player.SetModeMove(this);
             player.forceCameraPosition = true;
         }
         if (_showGift) Log.Info(" gift BuildActivationCameraAnimationThread============= ");

@@ -101,7 +101,7 @@ public class ScreenIAP : ScreenUI
         var player = Player.Instance;
         if (show)
         {
-            if (player != null) player.SetModeVoid();
+            if (player != null) player.SetModeVoid(this);
             base.ShowScreen(true);
             for (int i = 0; i < inAppProducts.Length; i++)
             {
@@ -125,7 +125,7 @@ public class ScreenIAP : ScreenUI
         }
         bool wasShown = parentGO != null && parentGO.activeSelf;
         if (!wasShown) return; // the screen manager clears every screen at start: that frees nobody
-        if (player != null) player.SetModeMove();
+        if (player != null) player.SetModeMove(this);
         if (background != null) background.DOKill();
         if (!iapScreenOpen || background == null)
         {

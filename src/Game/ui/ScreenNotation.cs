@@ -31,8 +31,8 @@ public class ScreenNotation : ScreenUI
         // Only a real change moves the player: clearing the screens at start leaves the player alone.
         var player = Player.Instance;
         if (player == null || wasShown == show) return;
-        if (show) player.SetModeVoid();
-        else player.SetModeMove();
+        if (show) player.SetModeVoid(this);
+        else player.SetModeMove(this);
     }
 
     public void OpenRateTheGame()

@@ -64,10 +64,10 @@ public class ScreenSettings : ScreenUI
         var player = Player.Instance;
         if (_b)
         {
-            if (player != null) player.SetModeVoid();
+            if (player != null) player.SetModeVoid(this);
             OriginAdsRect.Show();
         }
-        else if (wasShown && player != null) player.SetModeMove();
+        else if (wasShown && player != null) player.SetModeMove(this);
     }
 
     public void EnableSound(bool b)

@@ -25,6 +25,24 @@ public class ScreenSpecialDrop : ScreenUI
 
     static readonly Dictionary<string, string> propEvent = new();
 
+    /// <summary>One hold for every offer screen: any of them may be the one that answers the offer.</summary>
+    static readonly OfferHolder OfferHold = new();
+
+    sealed class OfferHolder : IPlayerHolder
+    {
+        public bool HoldsPlayer
+        {
+            get
+            {
+                var ui = UIManager.Instance;
+                if (ui == null) return false;
+                for (int i = 0; i < ui.screens.Count; i++)
+                    if (ui.screens[i] is ScreenSpecialDrop s && s.parentGO != null && s.parentGO.activeInHierarchy) return true;
+                return false;
+            }
+        }
+    }
+
     public override bool ClosableByBack => true;
     public override void CloseByBack() => OnClick_ExitButton();
 
@@ -67,14 +85,14 @@ public class ScreenSpecialDrop : ScreenUI
         var player = Player.Instance;
         if (doShow)
         {
-            if (player != null) player.SetModeVoid();
+            if (player != null) player.SetModeVoid(OfferHold);
             OriginAdsRect.Show();
             string bonus = BonusOf(name);
             int index = VideoIndexOf(bonus);
             if (VideoButton != null && !string.IsNullOrEmpty(adsName) && index >= 0 && index < VideoButton.Length && VideoButton[index] != null)
                 VideoButton[index].SetActive(ChannelSdk.IsAdReady(AdNameOf(bonus)));
         }
-        else if (player != null) player.SetModeMove();
+        else if (player != null) player.SetModeMove(OfferHold);
         UIManager.StaticShowScreen(doShow, name);
     }
 
@@ -204,7 +222,7 @@ public class ScreenOffline : ScreenUI
         {
             woodOnReward = ResourceManager.Instance != null ? ResourceManager.Instance.HoldOfflineWoods() : 0;
             if (woodCountText != null) woodCountText.text = UnitPrefix.SetMetricPrefix(woodOnReward);
-            if (player != null) player.SetModeVoid();
+            if (player != null) player.SetModeVoid(this);
             if (hud != null) hud.virtualStick.ShowVirtualStick(false);
             AnalyticsManager.NewDesignEvent("RV:PopUp:DoubleOfflineWood:OnFocus", 0);
             if (rewardButton != null) rewardButton.gameObject.SetActive(ChannelSdk.IsAdReady(MonetizationManager.out_mfzs));
@@ -212,7 +230,7 @@ public class ScreenOffline : ScreenUI
         }
         else if (wasShown || show)
         {
-            if (player != null) player.SetModeMove();
+            if (player != null) player.SetModeMove(this);
             var gb = gameBalancing ?? (GameManager.Instance != null ? GameManager.Instance.gameBalancing : null);
             bool stick = gb != null && gb.showVirtualStick && save != null && save.settings.isStickOn;
             if (hud != null) hud.virtualStick.ShowVirtualStick(stick);

@@ -7,7 +7,7 @@ namespace Zelkit;
 /// Base of every screen. The screen's content is its child "Parent"; showing and hiding the
 /// screen switches that child, and the bouncy buttons pop in one after the other each time.
 /// </summary>
-public class ScreenUI : Component
+public class ScreenUI : Component, IPlayerHolder
 {
     public GameObject parentGO;
     public string screenName = "";
@@ -19,6 +19,9 @@ public class ScreenUI : Component
         if (t != null) parentGO = t.gameObject;
         else Log.Warning($"Screen '{name}' has no content object named Parent.");
     }
+
+    /// <summary>A screen holds the lumberjack while its content is shown.</summary>
+    public virtual bool HoldsPlayer => parentGO != null && parentGO.activeInHierarchy;
 
     /// <summary>Whether the back key may close this screen while its content is shown.</summary>
     public virtual bool ClosableByBack => false;

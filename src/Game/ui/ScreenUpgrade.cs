@@ -68,13 +68,13 @@ public class ScreenUpgrade : ScreenUI
         {
             Log.Info("ShowScreenUpgrades ===== ");
             UpdateInfo();
-            Player.Instance?.SetModeVoid();
+            Player.Instance?.SetModeVoid(this);
         }
         else
         {
             MonetizationManager.ShowInterstitialAd();
             OriginAdsRect.Instance?.EnablePush(false);
-            Player.Instance?.SetModeMove();
+            Player.Instance?.SetModeMove(this);
         }
     }
 
@@ -109,7 +109,7 @@ public class ScreenUpgrade : ScreenUI
         UIManager.StaticShowScreen(false, ScreenName);
         ChannelSdk.OpenAd("game_out");
         OriginAdsRect.Instance?.EnablePush(false);
-        Player.Instance?.SetModeMove();
+        Player.Instance?.SetModeMove(this);
     }
 
     /// <summary>The up arrow shows while the list is not at its top, the bottom arrow while it is not at its end.</summary>

@@ -31,7 +31,7 @@ public sealed class ShopItemData
 /// The skin and weapon shop: six weapons and six skins, each unlocked by a number of watched videos
 /// (counted in the stored preferences) and then equipped. Two pages, weapons and skins.
 /// </summary>
-public class ShopPanel : Component, IBackClosable
+public class ShopPanel : Component, IBackClosable, IPlayerHolder
 {
     public static ShopPanel Instance;
 
@@ -47,6 +47,7 @@ public class ShopPanel : Component, IBackClosable
     public float scale = 0.8f;
 
     public bool IsOpenForBack => isShow;
+    public bool HoldsPlayer => isShow;
     public Transform BackTransform => panel != null ? panel.transform : transform;
     public void CloseByBack() => Hide();
 
@@ -97,12 +98,12 @@ public class ShopPanel : Component, IBackClosable
         if (panel != null) panel.SetActive(true);
         for (int i = 0; i < shopItems.Count && i < shopItemDatas.Count; i++)
             if (shopItems[i] != null) shopItems[i].Init(shopItemDatas[i], i < sprites.Count ? sprites[i] : null, this, scale);
-        if (Player.Instance != null) Player.Instance.SetModeVoid();
+        if (Player.Instance != null) Player.Instance.SetModeVoid(this);
     }
 
     public void Hide()
     {
-        if (Player.Instance != null) Player.Instance.SetModeMove();
+        if (Player.Instance != null) Player.Instance.SetModeMove(this);
         isShow = false;
         if (panel != null) panel.SetActive(false);
     }

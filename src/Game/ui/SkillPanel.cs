@@ -8,7 +8,7 @@ namespace Zelkit;
 /// out one free charge and walks the player through using it; afterwards the panel is due every
 /// 120 s of play while the day's stock lasts and shows at the next tree hit, one charge per video.
 /// </summary>
-public class SkillPanel : Component, IBackClosable
+public class SkillPanel : Component, IBackClosable, IPlayerHolder
 {
     public static SkillPanel Instance;
 
@@ -37,6 +37,8 @@ public class SkillPanel : Component, IBackClosable
 
     /// <summary>The back key closes a daily display like its skip button; the first, guided display waits for its choice.</summary>
     public bool IsOpenForBack => isShow && !isFirst;
+    /// <summary>Shown, or walking the player through the highlighted skill button.</summary>
+    public bool HoldsPlayer => isShow || (SkillBtn != null && SkillBtn.activeInHierarchy);
     public Transform BackTransform => panel != null ? panel.transform : transform;
     public void CloseByBack() => Hide();
 
@@ -115,7 +117,7 @@ public class SkillPanel : Component, IBackClosable
 
     void OnShown()
     {
-        Player.Instance?.SetModeVoid();
+        Player.Instance?.SetModeVoid(this);
         if (!isFirst) Tweens.DelayedCall(3f, showSkip, true).SetTarget(this);
     }
 
@@ -127,7 +129,7 @@ public class SkillPanel : Component, IBackClosable
         if (panel != null) { panel.transform.DOKill(); panel.SetActive(false); }
         callBack?.Invoke();
         if (mask != null) mask.SetActive(false);
-        Player.Instance?.SetModeMove();
+        Player.Instance?.SetModeMove(this);
         if (!isFirst) isTurningShow = false;
     }
 
@@ -140,7 +142,7 @@ public class SkillPanel : Component, IBackClosable
         ScreenHUDLow.Instance?.SetConsumablePower(true);
         if (isFirst)
         {
-            Player.Instance?.SetModeVoid();
+            Player.Instance?.SetModeVoid(this);
             if (mask != null) mask.SetActive(true);
             if (SkillBtn != null) SkillBtn.SetActive(true);
         }
@@ -152,7 +154,7 @@ public class SkillPanel : Component, IBackClosable
         ScreenHUDLow.Instance?.OnClick_ConsumablePowerButton();
         if (SkillBtn != null) SkillBtn.SetActive(false);
         if (mask != null) mask.SetActive(false);
-        Player.Instance?.SetModeMove();
+        Player.Instance?.SetModeMove(this);
         PlayerPrefs.SetInt(ConfigData.playSkillCount, DailyStock);
         PlayerPrefs.Save();
     }

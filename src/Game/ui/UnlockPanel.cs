@@ -4,7 +4,7 @@ using Engine;
 namespace Zelkit;
 
 /// <summary>Announces a newly built key building with a one-line text; closing it runs the caller's callback.</summary>
-public class UnlockPanel : Component, IBackClosable
+public class UnlockPanel : Component, IBackClosable, IPlayerHolder
 {
     public static UnlockPanel Instance;
 
@@ -18,6 +18,7 @@ public class UnlockPanel : Component, IBackClosable
     Action onShown;
 
     public bool IsOpenForBack => isShow;
+    public bool HoldsPlayer => isShow;
     public Transform BackTransform => panel != null ? panel.transform : transform;
     public void CloseByBack() => Hide();
 
@@ -62,7 +63,7 @@ public class UnlockPanel : Component, IBackClosable
 
     void OnShown()
     {
-        Player.Instance?.SetModeVoid();
+        Player.Instance?.SetModeVoid(this);
         OriginAdsRect.Instance?.ShowAds("");
     }
 
@@ -74,7 +75,7 @@ public class UnlockPanel : Component, IBackClosable
         if (panel != null) { panel.transform.DOKill(); panel.SetActive(false); }
         OriginAdsRect.Instance?.HideAds("");
         // The player walks again before the callback, so a screen the callback opens keeps the player still.
-        Player.Instance?.SetModeMove();
+        Player.Instance?.SetModeMove(this);
         var cb = callBack;
         callBack = null;
         cb?.Invoke();
