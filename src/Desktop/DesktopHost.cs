@@ -99,6 +99,13 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"Timber Island {Version} starting; data folder {DataDir}");
         // The preferences hold the window's last place.
         Application.persistentDataPath = DataDir;
+        // The interface is written in Chinese; English is a translation shown over it.
+        Application.systemLanguage = SystemLanguage.ChineseSimplified;
+        if (options.Lang != null)
+        {
+            PlayerPrefs.SetInt(Zelkit.LanguageManager.PrefKey, options.Lang == "en" ? Zelkit.LanguageManager.English : Zelkit.LanguageManager.Chinese);
+            PlayerPrefs.Save();
+        }
         OpenWindow();
         OpenAudio();
         var assets = AssetPaths.Root;

@@ -39,6 +39,8 @@ public class HostOptionsTests
         Assert.Equal("sample", o.Scene);
         Assert.True(o.SizeGiven);
         Assert.False(Ok().SizeGiven);
+        Assert.Equal("en", Ok("--lang", "en").Lang);
+        Assert.Null(Ok().Lang);
         Assert.Equal("runs/a.rec", Ok("--record", "runs/a.rec").Record);
         Assert.Equal("bug 17.rec", Ok("--replay", "bug 17.rec").Replay);
     }
@@ -66,6 +68,7 @@ public class HostOptionsTests
     [InlineData("given twice", "--frames", "5", "--frames", "6")]
     [InlineData("given twice", "--no-audio", "--no-audio")]
     [InlineData("needs a value", "--replay")]
+    [InlineData("zh or en", "--lang", "fr")]
     [InlineData("cannot be used together", "--record", "a.rec", "--replay", "b.rec")]
     [InlineData("leave out --seed", "--replay", "b.rec", "--seed", "3")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
@@ -78,7 +81,7 @@ public class HostOptionsTests
     public void The_usage_lists_every_option()
     {
         var usage = HostOptions.Usage("TimberIsland");
-        foreach (var opt in new[] { "--help", "--version", "--data-dir", "--seed", "--frames", "--screenshot", "--size", "--no-audio", "--scene", "--record", "--replay" })
+        foreach (var opt in new[] { "--help", "--version", "--data-dir", "--seed", "--frames", "--screenshot", "--size", "--no-audio", "--scene", "--record", "--replay", "--lang" })
             Assert.Contains(opt, usage);
     }
 }

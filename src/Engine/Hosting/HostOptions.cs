@@ -22,6 +22,8 @@ public sealed class HostOptions
     /// <summary>A test build: the settings screen offers the debug console.</summary>
     public bool TestBuild { get; private set; }
     public string Scene { get; private set; }
+    /// <summary>The interface's language chosen on the command line: "zh" or "en"; null keeps the stored choice.</summary>
+    public string Lang { get; private set; }
     /// <summary>--size was given (it wins over anything remembered or recorded).</summary>
     public bool SizeGiven { get; private set; }
     /// <summary>Write what the player does to this file (a replayable recording).</summary>
@@ -88,6 +90,11 @@ public sealed class HostOptions
                     if (!Value(args, ref i, a, out var replay, ref error)) return false;
                     options.Replay = replay;
                     break;
+                case "--lang":
+                    if (!Value(args, ref i, a, out var lang, ref error)) return false;
+                    if (lang != "zh" && lang != "en") { error = $"--lang needs zh or en, not '{lang}'"; return false; }
+                    options.Lang = lang;
+                    break;
                 case "--scene":
                     if (!Value(args, ref i, a, out var scene, ref error)) return false;
                     if (!sceneNames.Contains(scene)) { error = $"unknown scene '{scene}' (known: {string.Join(", ", sceneNames)})"; return false; }
@@ -139,6 +146,7 @@ public sealed class HostOptions
         sb.AppendLine($"  --size WxH          window size in pixels (default {DefaultWidth}x{DefaultHeight})");
         sb.AppendLine("  --no-audio          run without sound");
         sb.AppendLine("  --test-build        a test build: the settings screen opens the debug console");
+        sb.AppendLine("  --lang zh|en        show the interface in Chinese or English (kept for the next starts)");
         sb.AppendLine("  --scene NAME        start in scene NAME instead of the game ('sample': renderer test)");
         sb.AppendLine("  --record FILE       write what the player does to FILE, to be played again with --replay");
         sb.AppendLine("  --replay FILE       play FILE's recording in a new data folder, then quit");

@@ -23,6 +23,7 @@ public class Text : Graphic
 {
     string value = "";
     bool parsed;
+    int parsedLanguage;
     // room for the usual one-run, one-line label when it is made, not when it is first drawn
     readonly List<TextRun> runs = new(1);
     readonly List<TextSegment> segments = new(1);
@@ -96,11 +97,15 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>What the label shows: its text in the language in use.</summary>
+    public string shownText => TextTranslation.Shown(value);
+
     void EnsureParsed()
     {
-        if (parsed) return;
-        RichText.Parse(value, runs, rich);
+        if (parsed && parsedLanguage == TextTranslation.Version) return;
+        RichText.Parse(TextTranslation.Shown(value), runs, rich);
         parsed = true;
+        parsedLanguage = TextTranslation.Version;
         layoutDirty = true;
     }
 

@@ -9,6 +9,7 @@ public sealed class WorldText : Component
 {
     string value = "";
     bool parsed;
+    int parsedLanguage;
     readonly List<TextRun> runs = new();
 
     public Rgba color = Rgba.white;
@@ -39,7 +40,12 @@ public sealed class WorldText : Component
     {
         get
         {
-            if (!parsed) { RichText.Parse(value, runs, richText); parsed = true; }
+            if (!parsed || parsedLanguage != TextTranslation.Version)
+            {
+                RichText.Parse(TextTranslation.Shown(value), runs, richText);
+                parsed = true;
+                parsedLanguage = TextTranslation.Version;
+            }
             return runs;
         }
     }

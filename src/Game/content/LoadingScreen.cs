@@ -58,6 +58,14 @@ public static class LoadingScreen
         titleShadow.fontStyle = FontStyle.Bold;
         var title = Label(rt, "Title", new Vec2(0.5f, 0.62f), Vec2.zero, new Vec2(1000f, 220f), settings?.gameName ?? "", 150, Rgba.white);
         title.fontStyle = FontStyle.Bold;
+        // The English name is longer: both shrink to the width alike.
+        foreach (var t in new[] { titleShadow, title })
+        {
+            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 60;
+            t.resizeTextMaxSize = 150;
+        }
 
         // Between the title and the island: the bottom of the view belongs to the banner, which opens while this loads.
         var bar = Shape(rt, "LoadingBar", new Vec2(0.5f, BarHeight), Vec2.zero, new Vec2(780f, 64f), BarBack, null);

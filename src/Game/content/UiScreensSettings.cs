@@ -35,9 +35,11 @@ public static class UiScreensSettings
         agreement.onClick.AddListener(screen.CallRestorePurchase);
         screen.restoreButton = agreement.gameObject;
 
-        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -350), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
+        LanguageRow(card, screen);
+
+        screen.Btn_openMoreGame = TextButton(card, "MoreGamesButton", Center, new Vec2(0, -470), new Vec2(420, 110), Purple, new Rgba(0.4f, 0.22f, 0.66f, 1f), "更多游戏", 46);
         screen.Btn_openMoreGame.onClick.AddListener(screen.OpenMoreGame);
-        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -365), new Vec2(720, 130), PanelLight, 30);
+        var feedback = Panel(card, "Feedback", Center, new Vec2(0, -455), new Vec2(720, 130), PanelLight, 30);
         Label(feedback, "Title", Center, new Vec2(0, 24), new Vec2(700, 60), "意见反馈", 44, Ink);
         Label(feedback, "Line", Center, new Vec2(0, -30), new Vec2(700, 50), "欢迎在应用商店留下你的建议", 34, InkSoft);
         screen.Obj_fankui = feedback.gameObject;
@@ -48,6 +50,16 @@ public static class UiScreensSettings
         screen.Btn_GM = gm.gameObject;
         Label(card, "Version", BottomRight, new Vec2(-110, 40), new Vec2(200, 40), "v" + Application.version, 30, InkSoft);
         return screen;
+    }
+
+    /// <summary>The language row: its button names the language it switches to.</summary>
+    static void LanguageRow(RectTransform card, ScreenSettings screen)
+    {
+        var row = Panel(card, "LanguageRow", Center, new Vec2(0, -335), new Vec2(720, 104), PanelLight, 34);
+        Label(row, "Caption", MiddleLeft, new Vec2(130, 0), new Vec2(220, 90), "语言", 42, Ink, TextAnchor.MiddleLeft);
+        screen.languageButton = TextButton(row, "LanguageButton", MiddleRight, new Vec2(-150, 0), new Vec2(240, 84), Green, GreenDark, "English", 40, out var label);
+        screen.languageButtonText = label;
+        screen.languageButton.onClick.AddListener(screen.SwitchLanguage);
     }
 
     delegate void IconPainter(RectTransform parent);

@@ -37,11 +37,121 @@ namespace Zelkit
             Instance = this;
             Parse(Application.systemLanguage);
             DontDestroyOnLoad(gameObject);
+            // The interface is written in Chinese; English is shown when the player chose it.
+            TextTranslation.Use(PlayerPrefs.GetInt(PrefKey, 0) == English ? translate ??= Translate : null);
         }
 
         protected internal override void OnDestroy()
         {
-            if (Instance == this) Instance = null;
+            if (Instance != this) return;
+            Instance = null;
+            TextTranslation.Use(null);
+        }
+
+        // The language chosen in the settings ------------------------------------------------
+
+        /// <summary>Stored preference of the interface's language: 0 never chosen, 1 Chinese, 2 English.</summary>
+        public const string PrefKey = "island_language";
+        public const int Chinese = 1, English = 2;
+        /// <summary>Translations remembered, at most this many (then started afresh).</summary>
+        const int MaxRemembered = 4096;
+
+        Func<string, string> translate;
+        Dictionary<string, string> english;
+        readonly Dictionary<string, string> remembered = new(StringComparer.Ordinal);
+        readonly System.Text.StringBuilder template = new();
+        readonly List<string> numbers = new();
+
+        /// <summary>True while the interface shows English.</summary>
+        public static bool IsEnglish => TextTranslation.Active;
+
+        /// <summary>Shows the interface in English or in Chinese from now on and keeps the choice.</summary>
+        public static void UseEnglish(bool on)
+        {
+            PlayerPrefs.SetInt(PrefKey, on ? English : Chinese);
+            PlayerPrefs.Save();
+            var m = Instance;
+            TextTranslation.Use(on && m ? m.translate ??= m.Translate : null);
+        }
+
+        /// <summary>A text of the table in the language shown: its English when English is on, else itself.</summary>
+        public static string Tr(string chinese)
+        {
+            if (!IsEnglish || string.IsNullOrEmpty(chinese)) return chinese;
+            var m = Instance;
+            if (!m) return chinese;
+            m.EnsureEnglish();
+            return m.english.TryGetValue(chinese, out var t) ? t : chinese;
+        }
+
+        /// <summary>The Chinese column to the English one, row by row ("\n" in a cell is a line break).</summary>
+        void EnsureEnglish()
+        {
+            if (english != null) return;
+            english = new Dictionary<string, string>(StringComparer.Ordinal);
+            int zh = -1, en = -1;
+            for (int i = 0; i < languagesSupported.Count; i++)
+            {
+                if (languagesSupported[i].language == SystemLanguage.ChineseSimplified) zh = i;
+                if (languagesSupported[i].language == SystemLanguage.English) en = i;
+            }
+            if (zh < 0 || en < 0) return;
+            var from = languagesSupported[zh].texts;
+            var to = languagesSupported[en].texts;
+            for (int r = 1; r < from.Count && r < to.Count; r++)
+            {
+                if (from[r].Length == 0 || to[r].Length == 0) continue;
+                english[from[r].Replace("\\n", "\n")] = to[r].Replace("\\n", "\n");
+            }
+        }
+
+        /// <summary>
+        /// What a label written in Chinese shows in English: the table's row for the whole text, or
+        /// for its pattern with the numbers taken out (a row "等级 {0}" serves "等级 12"). A text
+        /// with no Chinese in it, or with no row, shows as written.
+        /// </summary>
+        string Translate(string s)
+        {
+            if (!HasChinese(s)) return s;
+            if (remembered.TryGetValue(s, out var known)) return known;
+            EnsureEnglish();
+            string result = s;
+            if (english.TryGetValue(s, out var exact)) result = exact;
+            else if (Pattern(s) && english.TryGetValue(template.ToString(), out var pattern))
+            {
+                result = pattern;
+                for (int i = 0; i < numbers.Count; i++) result = result.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", numbers[i]);
+            }
+            if (remembered.Count >= MaxRemembered) remembered.Clear();
+            remembered[s] = result;
+            return result;
+        }
+
+        static bool HasChinese(string s)
+        {
+            for (int i = 0; i < s.Length; i++) if (s[i] >= 0x2E80) return true;
+            return false;
+        }
+
+        /// <summary>The text with each number (digits, a decimal part, a k/M/B suffix) as {0}, {1}…; tags are left as they are. False when it holds no number.</summary>
+        bool Pattern(string s)
+        {
+            template.Clear();
+            numbers.Clear();
+            bool inTag = false;
+            for (int i = 0; i < s.Length;)
+            {
+                char c = s[i];
+                if (c == '<') inTag = true;
+                else if (c == '>') inTag = false;
+                if (inTag || !char.IsAsciiDigit(c)) { template.Append(c); i++; continue; }
+                int start = i;
+                while (i < s.Length && (char.IsAsciiDigit(s[i]) || ((s[i] == '.' || s[i] == ',') && i + 1 < s.Length && char.IsAsciiDigit(s[i + 1])))) i++;
+                if (i < s.Length && (s[i] == 'k' || s[i] == 'M' || s[i] == 'B' || s[i] == 'T')) i++;
+                template.Append('{').Append(numbers.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('}');
+                numbers.Add(s.Substring(start, i - start));
+            }
+            return numbers.Count > 0;
         }
 
         internal void Parse(SystemLanguage deviceLanguage)

@@ -72,12 +72,13 @@ public static class AdFiller
         var b = NextToBuy();
         if (b == null) return null;
         var span = buffer.AsSpan();
-        int n = Put(span, 0, "下一个目标：");
-        n = Put(span, n, NameOf(b));
+        // Put together from rows of the table, so it reads in the language shown.
+        int n = Put(span, 0, LanguageManager.Tr("下一个目标："));
+        n = Put(span, n, LanguageManager.Tr(NameOf(b)));
         n = Put(span, n, " · ");
         b.currentPrice.TryFormat(span[n..], out int w, default, CultureInfo.InvariantCulture);
         n += w;
-        n = Put(span, n, b.resourceTypeToBuild == ResourceManager.eResourceType.wood ? " 木头" : " 金币");
+        n = Put(span, n, LanguageManager.Tr(b.resourceTypeToBuild == ResourceManager.eResourceType.wood ? " 木头" : " 金币"));
         return TextCache.Get(span[..n]);
     }
 

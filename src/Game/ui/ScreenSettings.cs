@@ -18,6 +18,9 @@ public class ScreenSettings : ScreenUI
     public GameObject debugConsole;
     public GameObject Btn_GM;
     public Button Btn_openMoreGame;
+    /// <summary>Switches the interface between Chinese and English; its label names the other language.</summary>
+    public Button languageButton;
+    public Text languageButtonText;
     public GameObject Obj_fankui;
 
     public override bool ClosableByBack => true;
@@ -51,6 +54,7 @@ public class ScreenSettings : ScreenUI
         }
         if (debugConsole != null) debugConsole.SetActive(false);
         if (Btn_GM != null) Btn_GM.SetActive(IsTestBuild());
+        ShowLanguage();
         string channel = ChannelSdk.GetChannel();
         if (Btn_openMoreGame != null) Btn_openMoreGame.gameObject.SetActive(channel == "oppo");
         if (Obj_fankui != null) Obj_fankui.SetActive(channel == "vivo");
@@ -110,6 +114,17 @@ public class ScreenSettings : ScreenUI
         if (music) s.musicVolume = c; else s.effectsVolume = c;
         SaveManager.Save(false);
         SoundManager.Instance?.ApplyVolumes();
+    }
+
+    public void SwitchLanguage()
+    {
+        LanguageManager.UseEnglish(!LanguageManager.IsEnglish);
+        ShowLanguage();
+    }
+
+    void ShowLanguage()
+    {
+        if (languageButtonText != null) languageButtonText.text = LanguageManager.IsEnglish ? "中文" : "English";
     }
 
     public void CallPrivacySetting() => ChannelSdk.OpenPrivacyPolicy();
