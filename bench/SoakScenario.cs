@@ -8,7 +8,9 @@ namespace Bench;
 /// <summary>
 /// The bot plays headless from a fresh save, first until the island's working set is in place, then for
 /// one measured game hour, and reports exceptions, managed and resident memory at the start and the end
-/// of that hour, and the largest pool seen.
+/// of that hour, and the largest pool seen. In that hour the lumberjack sails to world 2 and back by boat
+/// (as the boat takes him: aboard, the voyage, the next world built); every island left behind must be
+/// collectable, and the line counts the voyages and the left islands still alive at the end.
 /// </summary>
 static class SoakScenario
 {
@@ -23,6 +25,11 @@ static class SoakScenario
     const int MinSettleFrames = 60 * 60;
     const int StillFrames = 5 * 60 * 60;
     const int MaxSettleFrames = 60 * 60 * 60;
+    // Voyages sailed in the measured hour, at even spacing: forth to world 2, then back.
+    const int Voyages = 2;
+    // Frames after a landing by when the island left must be collectable: the new world is built and
+    // the fade is over; nothing of the old one has a reason to be held any more.
+    const int LeftIslandCheckFrames = 120;
 
     public static int Run(int frameLimit = 0, bool trace = false)
     {
@@ -47,24 +54,33 @@ static class SoakScenario
             int maxSettle = frameLimit > 0 ? frames / 4 : MaxSettleFrames;
             int settle = -1, poolMax = 0, lastBuilt = -1, lastPurchase = 0, sailedAt = -1;
             double managedStart = 0, rssStart = 0;
-            // The island left by a voyage must be collectable ten seconds after the landing.
+            // The island left by a voyage must be collectable two seconds after the landing.
             WeakReference island = null, leftIsland = null;
-            int leftAt = -1, islandsKept = 0;
+            int leftAt = -1, islandsKept = 0, voyages = 0, sailed = 0;
+            // Each island left behind, and whether it was still alive at its check after the landing.
+            var leftIslands = new List<(WeakReference island, bool kept)>();
             for (int n = 0; settle < 0 || n < settle + frames; n++)
             {
                 var level = Level.Instance;
                 if (level != null && !ReferenceEquals(island?.Target, level))
                 {
-                    if (island != null) { leftIsland = island; leftAt = n; }
+                    if (island != null)
+                    {
+                        leftIsland = island;
+                        leftAt = n;
+                        leftIslands.Add((island, false));
+                        voyages++;
+                    }
                     island = new WeakReference(level);
                 }
                 level = null;
-                if (leftIsland != null && n - leftAt == 600)
+                if (leftIsland != null && n - leftAt == LeftIslandCheckFrames)
                 {
                     Memory();
                     if (leftIsland.IsAlive)
                     {
                         islandsKept++;
+                        leftIslands[^1] = (leftIsland, true);
                         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "soak: the island left at {0:F1} min is still alive", leftAt / 3600f));
                     }
                     leftIsland = null;
@@ -84,6 +100,7 @@ static class SoakScenario
                             n / 3600f, SaveManager.saveContainer?.progression.level ?? -1, built));
                     }
                 }
+                if (settle >= 0 && sailed < Voyages && n >= settle + frames * (sailed + 1) / (Voyages + 1) && Sail()) sailed++;
                 try { game.Frame(); }
                 catch (Exception e)
                 {
@@ -98,16 +115,44 @@ static class SoakScenario
                         n / 3600f, m, r, Log.Snapshot().Count, SaveManager.saveContainer?.progression.level ?? -1, Built()));
                 }
             }
+            island = null;
+            leftIsland = null;
             var (managedEnd, rssEnd) = Memory();
+            int alive = 0;
+            foreach (var (w, kept) in leftIslands) if (kept || w.IsAlive) alive++;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "scenario=soak frames={0} exceptions={1} managed_start_mb={2:F2} managed_end_mb={3:F2} rss_start_mb={4:F1} rss_end_mb={5:F1} pool_sizes_max={6}",
-                frames, exceptions, managedStart, managedEnd, rssStart, rssEnd, poolMax));
-            return exceptions == 0 && islandsKept == 0 ? 0 : 1;
+                "scenario=soak frames={0} exceptions={1} managed_start_mb={2:F2} managed_end_mb={3:F2} rss_start_mb={4:F1} rss_end_mb={5:F1} pool_sizes_max={6} voyages={7} left_islands_alive={8}",
+                frames, exceptions, managedStart, managedEnd, rssStart, rssEnd, poolMax, voyages, alive));
+            if (voyages < Voyages) Console.Error.WriteLine($"soak: only {voyages} of {Voyages} voyages landed");
+            return exceptions == 0 && islandsKept == 0 && alive == 0 && voyages >= Voyages ? 0 : 1;
         }
         finally
         {
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// Starts the voyage by the boat that leads to the other world (on from world 1, back from any
+    /// other), as staying aboard does; false while the lumberjack cannot go (a screen, a voyage).
+    /// The boat is built first when the bot has not come to buy it yet.
+    /// </summary>
+    static bool Sail()
+    {
+        var level = Level.Instance;
+        var player = Player.Instance;
+        if (level == null || player == null || !player.canMove) return false;
+        bool forth = level.levelIndex == 0;
+        foreach (var boat in level.GetComponentsInChildren<BuildBoat>(true))
+        {
+            if (boat.goToNextWorld != forth || boat.OnVoyage) continue;
+            // A boat the bot has not bought yet is put up as the debug console does (no reward).
+            if (boat.state != Build.eState.Built) boat.DoShowBuild(false);
+            if (!boat.CanSail) continue;
+            boat.StartNavigation(boat.levelToGoIndex);
+            return true;
+        }
+        return false;
     }
 
     // Live managed heap after a full collection, and the process's resident set.
