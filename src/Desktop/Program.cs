@@ -49,6 +49,17 @@ public static class Program
             if (options.DataDir != null) return 2;
             Console.Error.WriteLine($"{ProgramName}: the game runs on without saving.");
         }
+        // One game per data folder, taken before anything in it is touched (the log turns over next).
+        var lockOutcome = FolderLock.Take(dataDir, out var folderLock, out int holder, out string lockProblem);
+        if (lockOutcome == FolderLock.Outcome.InUse)
+        {
+            string who = holder > 0 ? $" (process {holder})" : "";
+            Console.Error.WriteLine($"{ProgramName}: the data folder '{dataDir}' is in use by another game{who}; close that one first or choose another folder with --data-dir.");
+            return 3;
+        }
+        if (lockOutcome == FolderLock.Outcome.NotPossible && unwritable == null)
+            Console.Error.WriteLine($"{ProgramName}: {lockProblem}; a second game on this folder would not be noticed.");
+        using var heldLock = folderLock;
         Replay.Start replayStart = null;
         if (replay != null)
         {

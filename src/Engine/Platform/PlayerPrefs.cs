@@ -141,7 +141,7 @@ public static class PlayerPrefs
         byte[] bytes = DataFile.ReadCapped(path, MaxBytes, out string refusal);
         if (bytes == null)
         {
-            SetAside(path, refusal);
+            SetAside(path, "it " + refusal, "is no file of preferences");
             return result;
         }
         try
@@ -165,13 +165,13 @@ public static class PlayerPrefs
         }
     }
 
-    static void SetAside(string path, string why)
+    static void SetAside(string path, string why, string what = "is damaged")
     {
         var aside = DataFile.SetAside(path, "damaged", out string error);
         if (aside != null)
-            Log.Warning("The preferences file " + path + " is damaged (" + why + "); it was kept as " + aside + " and the preferences start empty.");
+            Log.Warning("The preferences file " + path + " " + what + " (" + why + "); it was kept as " + aside + " and the preferences start empty.");
         else
-            Log.Warning("The preferences file " + path + " is damaged (" + why + ") and could not be set aside: " + error + "; the preferences start empty.");
+            Log.Warning("The preferences file " + path + " " + what + " (" + why + ") and could not be set aside: " + error + "; the preferences start empty.");
     }
 
     static byte[] Serialize(Dictionary<string, int> s)

@@ -48,6 +48,46 @@ public static unsafe class RawFile
     [DllImport("libc", EntryPoint = "rename")] static extern int Rename(byte* from, byte* to);
     [DllImport("libc", EntryPoint = "link")] static extern int Link(byte* from, byte* to);
     [DllImport("libc", EntryPoint = "unlink")] static extern int Unlink(byte* path);
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)] static extern int FLock(int fd, int operation);
+    [DllImport("libc", EntryPoint = "ftruncate")] static extern int FTruncate(int fd, long length);
+
+    const int LOCK_EX = 2, LOCK_NB = 4, O_RDWR = 0x2;
+
+    /// <summary>What <see cref="LockFile"/> found.</summary>
+    public enum LockResult { Taken, HeldElsewhere, Failed, Unsupported }
+
+    /// <summary>
+    /// Opens (making it if missing, never through a link) and locks <paramref name="path"/> for this
+    /// process alone with flock, without waiting; the kernel lets go when the process ends. On success
+    /// the file holds <paramref name="content"/> and <paramref name="handle"/> keeps the lock.
+    /// </summary>
+    public static LockResult LockFile(string path, ReadOnlySpan<byte> content, out SafeFileHandle handle)
+    {
+        handle = null;
+        if (!Supported) return LockResult.Unsupported;
+        try
+        {
+            var bytes = new RawPath(path).Bytes;
+            int fd;
+            fixed (byte* p = bytes) fd = Open(p, O_RDWR | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, Mode);
+            if (fd < 0) return LockResult.Failed;
+            if (FLock(fd, LOCK_EX | LOCK_NB) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                Close(fd);
+                return errno == 11 ? LockResult.HeldElsewhere : LockResult.Failed; // EWOULDBLOCK
+            }
+            FTruncate(fd, 0);
+            fixed (byte* d = content) Write(fd, d, content.Length);
+            handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+            return LockResult.Taken;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Unsupported(e);
+            return LockResult.Unsupported;
+        }
+    }
 
     /// <summary>
     /// Writes <paramref name="data"/> as a new file, flushed to the disk: a file, link or pipe standing
