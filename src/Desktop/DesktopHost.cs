@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
     public InputReplay ReplayInput;
     public Replay.Start ReplayStart;
     InputRecorder recorder;
+    Zelkit.ScreenGallery gallery;
 
     /// <summary>Files of the data folder a recording carries: what the game reads at start.</summary>
     static readonly string[] RecordedFiles = { Zelkit.SaveManager.filename, PlayerPrefs.FileName, RemoteConfigFile.FileName };
@@ -139,6 +140,7 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Recording the session to {Path.GetFullPath(options.Record)}");
         }
         if (ReplayInput != null) Log.Info($"Replaying {ReplayInput.FrameCount} frames recorded with version {ReplayStart.Version}, seed {seed}");
+        if (options.Screen != null) gallery = new Zelkit.ScreenGallery(options.Screen);
         runtime.LoadFirstScene();
 
         while (true)
@@ -165,6 +167,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (frames == AllocationProbeStart) allocAtProbe = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(dt);
+            gallery?.Step();
             fonts.Update(Raylib.GetTime());
             BeforeDraw?.Invoke(frames);
             bool last = (options.Frames > 0 && frames + 1 >= options.Frames) || runtime.QuitRequested;

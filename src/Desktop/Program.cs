@@ -14,7 +14,18 @@ public static class Program
             Console.Error.Write(HostOptions.Usage(ProgramName));
             return 2;
         }
-        if (options.Help) { Console.Write(HostOptions.Usage(ProgramName)); return 0; }
+        if (options.Help)
+        {
+            Console.Write(HostOptions.Usage(ProgramName));
+            Console.WriteLine();
+            Console.WriteLine("screens for --screen: " + string.Join(", ", Zelkit.ScreenGallery.Names));
+            return 0;
+        }
+        if (options.Screen != null && Array.IndexOf(Zelkit.ScreenGallery.Names, options.Screen) < 0)
+        {
+            Console.Error.WriteLine($"{ProgramName}: unknown screen '{options.Screen}' (known: {string.Join(", ", Zelkit.ScreenGallery.Names)})");
+            return 2;
+        }
         if (options.Version) { Console.WriteLine($"Timber Island {DesktopHost.AppVersion()}"); return 0; }
 
         InputReplay replay = null;

@@ -22,6 +22,8 @@ public sealed class HostOptions
     /// <summary>A test build: the settings screen offers the debug console.</summary>
     public bool TestBuild { get; private set; }
     public string Scene { get; private set; }
+    /// <summary>A screen or panel to open over a sample island (the screen gallery); the host checks the name.</summary>
+    public string Screen { get; private set; }
     /// <summary>The interface's language chosen on the command line: "zh" or "en"; null keeps the stored choice.</summary>
     public string Lang { get; private set; }
     /// <summary>--size was given (it wins over anything remembered or recorded).</summary>
@@ -95,6 +97,10 @@ public sealed class HostOptions
                     if (lang != "zh" && lang != "en") { error = $"--lang needs zh or en, not '{lang}'"; return false; }
                     options.Lang = lang;
                     break;
+                case "--screen":
+                    if (!Value(args, ref i, a, out var screen, ref error)) return false;
+                    options.Screen = screen;
+                    break;
                 case "--scene":
                     if (!Value(args, ref i, a, out var scene, ref error)) return false;
                     if (!sceneNames.Contains(scene)) { error = $"unknown scene '{scene}' (known: {string.Join(", ", sceneNames)})"; return false; }
@@ -147,6 +153,7 @@ public sealed class HostOptions
         sb.AppendLine("  --no-audio          run without sound");
         sb.AppendLine("  --test-build        a test build: the settings screen opens the debug console");
         sb.AppendLine("  --lang zh|en        show the interface in Chinese or English (kept for the next starts)");
+        sb.AppendLine("  --screen NAME       open a screen or panel over a sample island (see the list below)");
         sb.AppendLine("  --scene NAME        start in scene NAME instead of the game ('sample': renderer test)");
         sb.AppendLine("  --record FILE       write what the player does to FILE, to be played again with --replay");
         sb.AppendLine("  --replay FILE       play FILE's recording in a new data folder, then quit");
