@@ -167,3 +167,86 @@ public class BuildWallTests
 
     static Vec3 Flat(Vec3 v) => new(v.x, 0f, v.z);
 }
+
+/// <summary>Trees grow clear of the places where builds are paid for, built and used.</summary>
+public class TreePlacementTests
+{
+    const float Clearance = 0.8f;
+
+    static IEnumerable<(string what, Bounds box)> Sites(Build b)
+    {
+        foreach (var trigger in b.GetComponentsInChildren<BuildBuyTrigger>(true))
+            if (trigger.GetComponent<BoxCollider>() is BoxCollider box) yield return ("price zone", WorldBox(box));
+        if (b.buildActionTrigger != null && b.buildActionTrigger.GetComponent<BoxCollider>() is BoxCollider zone)
+            yield return ("action zone", WorldBox(zone));
+        foreach (var stage in b.modelConstructionStepObjects)
+            foreach (var r in stage.GetComponentsInChildren<MeshRenderer>(true))
+                yield return ("construction site", r.bounds);
+        foreach (var model in b.upgradeBuildModelObjets.Length > 0 ? b.upgradeBuildModelObjets : new[] { b.buildParent != null ? b.buildParent.gameObject : null })
+        {
+            if (model == null) continue;
+            foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.gameObject.name.StartsWith("Model")) yield return ("model", r.bounds);
+        }
+    }
+
+    static Bounds WorldBox(BoxCollider box)
+    {
+        var t = box.transform;
+        var c = t.TransformPoint(box.center);
+        var e = box.size * 0.5f;
+        var ax = t.TransformVector(new Vec3(e.x, 0f, 0f));
+        var az = t.TransformVector(new Vec3(0f, 0f, e.z));
+        return new Bounds(c, new Vec3(2f * (MathF.Abs(ax.x) + MathF.Abs(az.x)), 1f, 2f * (MathF.Abs(ax.z) + MathF.Abs(az.z))));
+    }
+
+    static float Distance2D(Bounds b, Vec3 p)
+    {
+        float dx = MathF.Max(MathF.Abs(p.x - b.center.x) - b.extents.x, 0f);
+        float dz = MathF.Max(MathF.Abs(p.z - b.center.z) - b.extents.z, 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    [Fact]
+    public void No_tree_of_the_first_island_stands_in_a_price_zone_an_action_zone_a_construction_site_or_a_build()
+    {
+        using var w = new HarvestWorld();
+        var trees = new List<ResourceController>();
+        EngineObject.FindObjectsOfType(trees, includeInactive: true);
+        Assert.NotEmpty(trees);
+        var problems = new List<string>();
+        foreach (var b in Level.Instance.buildList)
+        {
+            if (b == null || b is Platform) continue;
+            foreach (var (what, box) in Sites(b))
+                foreach (var t in trees)
+                {
+                    var at = t.transform.position;
+                    if (Distance2D(box, at) < Clearance) problems.Add($"tree at ({at.x:F1}, {at.z:F1}) in the {what} of {b.buildName}");
+                }
+        }
+        Assert.True(problems.Count == 0, string.Join("; ", problems.Distinct()));
+    }
+
+    [Fact]
+    public void No_tree_grows_into_a_rock_a_bush_or_a_hut()
+    {
+        using var w = new HarvestWorld();
+        var trees = new List<ResourceController>();
+        EngineObject.FindObjectsOfType(trees, includeInactive: true);
+        var scenery = Level.Instance.transform.Find("Scenery");
+        Assert.NotNull(scenery);
+        var problems = new List<string>();
+        for (int i = 0; i < scenery.childCount; i++)
+        {
+            var s = scenery.GetChild(i);
+            foreach (var r in s.GetComponentsInChildren<MeshRenderer>(true))
+                foreach (var t in trees)
+                {
+                    var at = t.transform.position;
+                    if (Distance2D(r.bounds, at) < 0.5f) problems.Add($"tree at ({at.x:F1}, {at.z:F1}) in the {s.name} at ({s.position.x:F1}, {s.position.z:F1})");
+                }
+        }
+        Assert.True(problems.Count == 0, string.Join("; ", problems.Distinct()));
+    }
+}

@@ -11,7 +11,12 @@ public static class IslandBuilder
     {
         new(-3f, 3f), new(3f, -3f), new(3f, 3f), new(-3f, -3f),
         new(0f, 3.3f), new(3.3f, 0f), new(0f, -3.3f), new(-3.3f, 0f),
+        // Inner places, for plates that lose outer ones to a build or its zones.
+        new(-1.6f, 1.6f), new(1.6f, -1.6f), new(1.6f, 1.6f), new(-1.6f, -1.6f),
     };
+    const int OuterSlots = 8;
+    /// <summary>Closest two trees of a plate stand to each other.</summary>
+    const float TreeSpacing = 1.9f;
 
     static readonly Dictionary<string, Template> cache = new();
 
@@ -39,14 +44,12 @@ public static class IslandBuilder
         level.levelIndex = f.levelIndex;
         var rt = root.transform;
 
-        // Trees keep clear of the buildings and of the spots kept for later ones.
-        var keepOut = new List<(Vec2 at, float radius)>();
-        foreach (var b in f.builds)
-        {
-            keepOut.Add((new Vec2(b.x, b.z), 3.2f));
-            if (ActsOnPlayer(b.kind)) keepOut.Add((Flat(ActionPoint(b)), 2.2f));
-        }
-        foreach (var pl in f.places) keepOut.Add((new Vec2(pl.x, pl.z), 3f));
+        // Trees keep clear of the buildings, their price zones, construction sites and action zones, the
+        // scenery and the spots kept for later buildings.
+        var keepOut = new List<KeepOut>();
+        foreach (var b in f.builds) KeepOutOf(b, keepOut);
+        foreach (var s in f.scenery) KeepOutOf(s, keepOut);
+        foreach (var pl in f.places) keepOut.Add(new KeepOut(new Vec2(pl.x, pl.z), 0f, Vec2.zero, new Vec2(6f, 6f)));
 
         var plates = Models.Node(rt, "Plates", Vec3.zero);
         foreach (var p in f.plates) BuildPlate(plates.transform, f, p, keepOut);
@@ -77,7 +80,7 @@ public static class IslandBuilder
 
     static Vec2 Flat(Vec3 v) => new(v.x, v.z);
 
-    static void BuildPlate(Transform parent, IslandLevelFile f, IslandLevelFile.PlateEntry p, List<(Vec2 at, float radius)> keepOut)
+    static void BuildPlate(Transform parent, IslandLevelFile f, IslandLevelFile.PlateEntry p, List<KeepOut> keepOut)
     {
         string name = IslandLevelFile.PlateName(f.levelIndex, p.island, p.x, p.y);
         Vec3 centre = f.PlatePosition(p.x, p.y);
@@ -120,12 +123,14 @@ public static class IslandBuilder
         var trees = Models.Node(built.transform, "Trees", Vec3.zero);
         float k = size / 10f;
         // Plates left of or below the origin have negative coordinates: keep the shift positive.
-        int shift = ((p.x * 3 + p.y) % treeSlots.Length + treeSlots.Length) % treeSlots.Length;
+        int shift = ((p.x * 3 + p.y) % OuterSlots + OuterSlots) % OuterSlots;
         int planted = 0;
+        var taken = new List<Vec2>();
         for (int i = 0; i < treeSlots.Length && planted < p.treeCount; i++)
         {
-            var slot = treeSlots[(i + shift) % treeSlots.Length] * k;
-            if (Blocked(new Vec2(centre.x + slot.x, centre.z + slot.y), keepOut) || OnRoad(p, slot, size)) continue;
+            var slot = (i < OuterSlots ? treeSlots[(i + shift) % OuterSlots] : treeSlots[i]) * k;
+            if (Blocked(new Vec2(centre.x + slot.x, centre.z + slot.y), keepOut) || OnRoad(p, slot, size) || Crowded(slot, taken)) continue;
+            taken.Add(slot);
             var anchor = Models.Node(trees.transform, "TreeAnchor" + planted, new Vec3(slot.x, 0f, slot.y), new Vec3(0f, (p.x * 37 + p.y * 53 + planted * 71) % 360, 0f));
             plate.resourceControllerParents.Add(anchor.transform);
             var tree = new GameObject("Tree", anchor.transform);
@@ -199,12 +204,85 @@ public static class IslandBuilder
         return false;
     }
 
-    static bool Blocked(Vec2 at, List<(Vec2 at, float radius)> keepOut)
+    /// <summary>How far a trunk keeps from anything a tree must not stand in (about its crown).</summary>
+    const float TreeClearance = 1.1f;
+
+    /// <summary>A rectangle on the ground that trees keep clear of: centre and turn of its owner, its own centre and size there.</summary>
+    readonly struct KeepOut
     {
-        foreach (var (c, r) in keepOut)
-            if ((at - c).sqrMagnitude < r * r) return true;
+        public readonly Vec2 at, centre, size;
+        public readonly float turn;
+        public KeepOut(Vec2 _at, float _turn, Vec2 _centre, Vec2 _size) { at = _at; turn = _turn; centre = _centre; size = _size; }
+
+        public float Distance(Vec2 p)
+        {
+            // Into the owner's own frame (turned about y by its rotation in degrees).
+            float a = -turn * MathF.PI / 180f, dx = p.x - at.x, dz = p.y - at.y;
+            float lx = dx * MathF.Cos(a) + dz * MathF.Sin(a), lz = -dx * MathF.Sin(a) + dz * MathF.Cos(a);
+            float ox = MathF.Max(MathF.Abs(lx - centre.x) - size.x * 0.5f, 0f), oz = MathF.Max(MathF.Abs(lz - centre.y) - size.y * 0.5f, 0f);
+            return MathF.Sqrt(ox * ox + oz * oz);
+        }
+    }
+
+    static bool Crowded(Vec2 slot, List<Vec2> taken)
+    {
+        foreach (var t in taken)
+            if ((slot - t).sqrMagnitude < TreeSpacing * TreeSpacing) return true;
         return false;
     }
+
+    static bool Blocked(Vec2 at, List<KeepOut> keepOut)
+    {
+        foreach (var k in keepOut)
+            if (k.Distance(at) < TreeClearance) return true;
+        return false;
+    }
+
+    /// <summary>The ground a build takes: its walls (every variant), the construction site around its footprint,
+    /// its price zone, its action zone, and a boat house's dock and boat.</summary>
+    static void KeepOutOf(IslandLevelFile.BuildEntry b, List<KeepOut> into)
+    {
+        var at = new Vec2(b.x, b.z);
+        float turn = b.rotation;
+        var fp = Models.Footprint(b.kind);
+        if (b.kind == "bridge")
+        {
+            // Paid for and put up at its near end.
+            var near = new Vec2(0f, -(b.length * 0.5f + 2f));
+            into.Add(new KeepOut(at, turn, near, new Vec2(MathF.Max(3.6f, fp.x + 1.4f), MathF.Max(3.6f, fp.y + 1.2f))));
+            into.Add(new KeepOut(at, turn, Vec2.zero, new Vec2(3f, b.length)));
+            return;
+        }
+        var walls = new List<BuildBody.Box>();
+        for (int v = 0; v < Math.Max(1, Models.VariantCount(b.kind)); v++) Models.WallBoxes(b.kind, v, walls);
+        foreach (var w in walls) into.Add(new KeepOut(at, turn, w.centre, w.size));
+        into.Add(new KeepOut(at, turn, new Vec2(0f, -0.2f), new Vec2(fp.x + 1.4f, fp.y + 1.2f)));
+        into.Add(new KeepOut(at, turn, Vec2.zero, new Vec2(3.6f, 3.6f)));
+        if (ActsOnPlayer(b.kind))
+            into.Add(new KeepOut(at, turn, new Vec2(0f, -(fp.y * 0.5f + 1.1f)), b.kind == "lumberhouse" ? new Vec2(3.4f, 2.6f) : new Vec2(2.6f, 1.8f)));
+        if (b.kind == "boathouse")
+        {
+            into.Add(new KeepOut(at, turn, new Vec2(0f, -3.2f), new Vec2(1.6f, 5.6f)));
+            into.Add(new KeepOut(at, turn, new Vec2(-1.9f, -4.2f), new Vec2(1.6f, 3.8f)));
+        }
+    }
+
+    /// <summary>The ground a piece of scenery takes (as <see cref="BuildScenery"/> turns and scales it).</summary>
+    static void KeepOutOf(IslandLevelFile.SceneryEntry s, List<KeepOut> into)
+    {
+        var at = new Vec2(s.x, s.z);
+        float turn = SceneryTurn(s), k = s.scale;
+        Vec2 size = s.kind switch
+        {
+            "rock" => new Vec2(1.4f, 1.2f),
+            "bush" => new Vec2(1.8f, 1.6f),
+            "fence" => new Vec2(5.4f, 0.4f),
+            _ => new Vec2(4.2f, 3.8f),
+        };
+        into.Add(new KeepOut(at, turn, s.kind == "rock" ? new Vec2(0.2f, 0.1f) : Vec2.zero, size * k));
+    }
+
+    static float SceneryTurn(IslandLevelFile.SceneryEntry s) => (s.x * 13f + s.z * 7f) % 360f;
 
     /// <summary>Kinds with an action zone in front of the built model.</summary>
     static bool ActsOnPlayer(string _kind) => _kind is "shop" or "sawmill" or "upgrade" or "lumberhouse" or "boathouse";
@@ -458,7 +536,7 @@ public static class IslandBuilder
 
     static void BuildScenery(Transform parent, IslandLevelFile.SceneryEntry s)
     {
-        var go = Models.Node(parent, s.kind, new Vec3(s.x, 0f, s.z), new Vec3(0f, (s.x * 13f + s.z * 7f) % 360f, 0f));
+        var go = Models.Node(parent, s.kind, new Vec3(s.x, 0f, s.z), new Vec3(0f, SceneryTurn(s), 0f));
         go.transform.localScale = Vec3.one * s.scale;
         var t = go.transform;
         switch (s.kind)

@@ -109,9 +109,9 @@ public static partial class Models
     /// size x/z, height) in the build's space: the model's base and what stands beside it (crates, log
     /// piles, a tower). A boat house's dock is walked on and is no wall.
     /// </summary>
-    public static void AddWalls(BuildBody _body, Transform _variantRoot, string _kind, int _variant, bool _variantOnly)
+    public static void WallBoxes(string _kind, int _variant, List<BuildBody.Box> _into)
     {
-        void W(float x, float z, float sx, float sz, float h) => _body.AddWall(_variantRoot, new Vec2(x, z), new Vec2(sx, sz), h, BuildWallLayer, _variantOnly);
+        void W(float x, float z, float sx, float sz, float h) => _into.Add(new BuildBody.Box(new Vec2(x, z), new Vec2(sx, sz), h, null));
         switch (_kind)
         {
             case "shop":
@@ -150,6 +150,14 @@ public static partial class Models
                 W(0f, 0f, 3f, 3f, 3f);
                 break;
         }
+    }
+
+    /// <summary>Gives <paramref name="_body"/> the walls of a model variant, with their colliders under the variant's root.</summary>
+    public static void AddWalls(BuildBody _body, Transform _variantRoot, string _kind, int _variant, bool _variantOnly)
+    {
+        var boxes = new List<BuildBody.Box>();
+        WallBoxes(_kind, _variant, boxes);
+        foreach (var b in boxes) _body.AddWall(_variantRoot, b.centre, b.size, b.height, BuildWallLayer, _variantOnly);
     }
 
     /// <summary>How many model variants a kind has (by upgrade level).</summary>
