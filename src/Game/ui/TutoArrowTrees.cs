@@ -24,7 +24,7 @@ public class TutoArrowTrees : Component
     public Template arrowTemplate;
     public int firstTreeCount = 3;
     /// <summary>Height of an arrow over its tree's foot.</summary>
-    public float arrowHeight = 3.5f;
+    public float arrowHeight = 3.3f;
 
     /// <summary>How far the arrow reaches above its tip, bobbing included.</summary>
     public const float ArrowTop = 1.35f;
@@ -106,7 +106,7 @@ public class TutoArrowTrees : Component
     {
         if (cam == null) return true;
         var v = cam.WorldToViewportPoint(p);
-        return v.z > 0f && v.x > 0.1f && v.x < 0.9f && v.y > 0.2f && v.y < 0.86f;
+        return v.z > 0f && v.x > 0.08f && v.x < 0.92f && v.y > 0.2f && v.y < 0.9f;
     }
 
     /// <summary>Picks the standing trees nearest the player's start and lays an arrow over each; false while the island is not there.</summary>
