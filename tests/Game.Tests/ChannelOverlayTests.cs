@@ -168,6 +168,14 @@ public class ChannelOverlayTests
             g.Host.Step();
             Assert.Null(g.View.ViewOf(position));
         }
+
+        // A slot too small for a line keeps its badge alone.
+        area.sizeDelta = new Vec2(180f, 90f);
+        ChannelSdk.OpenNativeAd(area, "load_msg");
+        g.Host.Step();
+        Assert.False(FindText(g.View.ViewOf("load_msg"), "Caption").gameObject.activeSelf);
+        ChannelSdk.CloseAd("load_msg");
+        g.Host.Step();
     }
 
     [Theory]

@@ -235,6 +235,9 @@ public sealed class DesktopAdView : Component
         var size = new Vec2(x1 - x0, y1 - y0);
         if (e.rect.anchoredPosition != pos) e.rect.anchoredPosition = pos;
         if (e.rect.sizeDelta != size) e.rect.sizeDelta = size;
+        // A slot too small for a readable line keeps its badge alone.
+        bool roomy = size.x >= 300f && size.y >= 110f;
+        if (e.caption && e.caption.gameObject.activeSelf != roomy) e.caption.gameObject.SetActive(roomy);
     }
 
     /// <summary>"5 秒后获得奖励" or "5 秒后自动关闭", one string per count.</summary>
