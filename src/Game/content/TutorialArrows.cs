@@ -97,12 +97,15 @@ public static class TutorialArrows
         return new Mesh("GuideArrowSlab") { vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
     }
 
-    /// <summary>A flat amber chevron on the ground, pointing along +z.</summary>
+    /// <summary>A flat white chevron on a dark rim, lying on the ground and pointing along +z: it reads on grass, road and sand.</summary>
     static void GroundChevron(GameObject root)
     {
-        var mat = Models.Mat("GuideChevron", GuideAmber);
-        Models.Part(root.transform, "Left", Models.Cube, mat, new Vec3(-0.3f, 0f, 0f), new Vec3(0.26f, 0.05f, 1.0f), new Vec3(0f, 45f, 0f));
-        Models.Part(root.transform, "Right", Models.Cube, mat, new Vec3(0.3f, 0f, 0f), new Vec3(0.26f, 0.05f, 1.0f), new Vec3(0f, -45f, 0f));
+        var face = Models.Mat("GuideChevron", Rgba.white);
+        var rim = Models.Mat("GuideChevronRim", GuideRim);
+        Models.Part(root.transform, "Left", Models.Cube, face, new Vec3(-0.3f, 0.02f, 0f), new Vec3(0.24f, 0.05f, 1.0f), new Vec3(0f, 45f, 0f));
+        Models.Part(root.transform, "Right", Models.Cube, face, new Vec3(0.3f, 0.02f, 0f), new Vec3(0.24f, 0.05f, 1.0f), new Vec3(0f, -45f, 0f));
+        Models.Part(root.transform, "LeftRim", Models.Cube, rim, new Vec3(-0.3f, 0f, -0.02f), new Vec3(0.42f, 0.05f, 1.2f), new Vec3(0f, 45f, 0f));
+        Models.Part(root.transform, "RightRim", Models.Cube, rim, new Vec3(0.3f, 0f, -0.02f), new Vec3(0.42f, 0.05f, 1.2f), new Vec3(0f, -45f, 0f));
         DrawnPlain(root);
     }
 
