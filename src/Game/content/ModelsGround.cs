@@ -44,7 +44,10 @@ public static partial class Models
                 g.Tri(a, b, c);
                 g.Tri(a, c, d);
             }
-        g.Ring(h, h, 0f, -GrassLip, lipTint, lipTint);
+        // The lip's top edge is the grass's own edge, lit and tinted as the grass there: where a bought
+        // neighbour meets it, the depth test cannot settle which of the two shows along the shared edge,
+        // and a dark lip would draw a seam there. It darkens toward its foot, where the coast shows it.
+        g.Lip(h, -GrassLip, lipTint, (x, z) => GrassTint(centre.x + x, centre.z + z));
         return g.Build("PlateGrass");
     }
 
@@ -142,6 +145,30 @@ public static partial class Models
                 Tri(a, d, e);
             }
         }
+
+        /// <summary>
+        /// The vertical band around the top of half-width <paramref name="h"/> down to <paramref name="y1"/>:
+        /// its top corners face up with the grass tint of their place, its foot faces out, darkened by
+        /// <paramref name="foot"/>.
+        /// </summary>
+        public void Lip(float h, float y1, Rgba foot, Func<float, float, Rgba> tint)
+        {
+            for (int s = 0; s < 4; s++)
+            {
+                Vec3 out_ = s switch { 0 => Vec3.right, 1 => Vec3.forward, 2 => Vec3.left, _ => Vec3.back };
+                Vec3 along = new(-out_.z, 0f, out_.x);
+                Vec3 ta = out_ * h - along * h, tb = out_ * h + along * h;
+                Vec3 ba = ta + Vec3.up * y1, bb = tb + Vec3.up * y1;
+                Rgba ca = tint(ta.x, ta.z), cb = tint(tb.x, tb.z);
+                int a = Add(ta, Vec3.up, ca), b = Add(tb, Vec3.up, cb);
+                int d = Add(bb, out_, Mul(cb, foot)), e = Add(ba, out_, Mul(ca, foot));
+                // Wound to face out (the first corner's up normal cannot tell).
+                if (Vec3.Dot(Vec3.Cross(v[b] - v[a], v[d] - v[a]), out_) < 0f) { t.Add(a); t.Add(d); t.Add(b); t.Add(a); t.Add(e); t.Add(d); }
+                else { t.Add(a); t.Add(b); t.Add(d); t.Add(a); t.Add(d); t.Add(e); }
+            }
+        }
+
+        static Rgba Mul(Rgba a, Rgba b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
         public Mesh Build(string name)
         {
