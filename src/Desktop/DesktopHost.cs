@@ -253,7 +253,8 @@ public sealed class DesktopHost : IDisposable
         bool forced = capture || Uncapped || layoutChanged || (visible && !wasVisible);
         wasVisible = visible;
         double t = Raylib.GetTime();
-        if (!redraw.ShouldDraw(frameChange.Compare(now), t, visible, forced))
+        var change = RedrawPolicy.WithAnimation(frameChange.Compare(now), sceneRenderer != null && sceneRenderer.AnimatedLastFrame);
+        if (!redraw.ShouldDraw(change, t, visible, forced))
         {
             Raylib.PollInputEvents();
             return;

@@ -70,6 +70,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
+    /// <summary>The last frame drew water, whose waves move with time: the picture changes though nothing in the scene did.</summary>
+    public bool AnimatedLastFrame { get; private set; }
 
     public SceneRenderer()
     {
@@ -120,6 +122,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCallsLastFrame = 0;
         TrianglesLastFrame = 0;
+        AnimatedLastFrame = false;
         frame++;
         if (frame % 600 == 0) ReleaseDeadMeshes();
         world.GetCamerasInOrder(cameras);
@@ -353,6 +356,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void DrawWater(GpuMesh gpu, int s, EMesh mesh, EMaterial mat, Matrix4x4 world)
     {
+        AnimatedLastFrame = true;
         var deep = mat.TryGetColor("_WaterColor", out var dc) ? dc : mat.color;
         var shallow = mat.TryGetColor("_WaterShallowColor", out var sc) ? sc : deep;
         var rim = mat.TryGetColor("_RimColor", out var rc) ? rc : Rgba.white;

@@ -62,11 +62,22 @@ public class StillFrameTests
         }
         input.FeedPointer(0, centre, false);
         Assert.True(moving >= 25, $"only {moving} of 30 walking frames changed the scene");
+
+        // standing still: once the camera has settled nothing a player could see moves, though the
+        // ground contact rounds the lumberjack's height a little differently every frame
+        host.StepFrames(180);
+        probe.Drawn();
+        int changed = 0;
+        for (int i = 0; i < 120; i++)
+            if (probe.Step(host) >= FrameChangeKind.Interface) changed++;
+        Assert.True(changed == 0, $"{changed} of 120 standing frames counted as a scene or interface change");
     }
 
     [Theory]
     [InlineData(FrameChangeKind.Scene, 0.001, true, false, true)]
     [InlineData(FrameChangeKind.Interface, 0.001, true, false, true)]
+    [InlineData(FrameChangeKind.Animation, 0.05, true, false, false)]
+    [InlineData(FrameChangeKind.Animation, 0.07, true, false, true)]
     [InlineData(FrameChangeKind.InterfaceColour, 0.05, true, false, false)]
     [InlineData(FrameChangeKind.InterfaceColour, 0.2, true, false, true)]
     [InlineData(FrameChangeKind.None, 0.5, true, false, false)]
@@ -79,4 +90,13 @@ public class StillFrameTests
         policy.Drew(100.0);
         Assert.Equal(draws, policy.ShouldDraw(change, 100.0 + since, visible, forced));
     }
+
+    [Theory]
+    [InlineData(FrameChangeKind.None, false, FrameChangeKind.None)]
+    [InlineData(FrameChangeKind.None, true, FrameChangeKind.Animation)]
+    [InlineData(FrameChangeKind.InterfaceColour, true, FrameChangeKind.Animation)]
+    [InlineData(FrameChangeKind.Interface, true, FrameChangeKind.Interface)]
+    [InlineData(FrameChangeKind.Scene, true, FrameChangeKind.Scene)]
+    public void Water_on_screen_keeps_a_still_scene_moving_at_the_animation_rate(FrameChangeKind change, bool animated, FrameChangeKind expected)
+        => Assert.Equal(expected, RedrawPolicy.WithAnimation(change, animated));
 }

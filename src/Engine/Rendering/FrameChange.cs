@@ -10,6 +10,8 @@ public enum FrameChangeKind
     None,
     /// <summary>Only interface colours (a blinking label, a fade).</summary>
     InterfaceColour,
+    /// <summary>Only what moves with time on its own (the waves of the water): the scene itself stood still.</summary>
+    Animation,
     /// <summary>Interface shapes, places, texts or fills.</summary>
     Interface,
     /// <summary>The 3-D scene: cameras, lights, renderers, effects or world labels.</summary>
@@ -19,6 +21,8 @@ public enum FrameChangeKind
 /// <summary>
 /// Fingerprints of what a host would draw, split into the 3-D scene, the interface's shapes and its
 /// colours. Comparing them with the last drawn frame tells a host whether a redraw can wait.
+/// Places and turns count to a tenth of a millimetre and a sixty-thousandth: a standing body's
+/// ground contact rounds its height a little differently every frame, and that is no change.
 /// Reads the running engine only; allocates nothing.
 /// </summary>
 public sealed class FrameChange
@@ -63,7 +67,7 @@ public sealed class FrameChange
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            h = Mix(h, cam.transform.localToWorldMatrix);
+            h = Place(h, cam.transform.localToWorldMatrix);
             h = Mix(h, cam.fieldOfView); h = Mix(h, cam.nearClipPlane); h = Mix(h, cam.farClipPlane);
             h = Mix(h, cam.orthographic ? 1 : 0); h = Mix(h, cam.orthographicSize);
             h = Mix(h, (int)cam.clearFlags); h = Mix(h, cam.backgroundColor); h = Mix(h, cam.cullingMask);
@@ -71,7 +75,7 @@ public sealed class FrameChange
         var sun = world.Sun;
         if (sun != null)
         {
-            h = Mix(h, sun.transform.localToWorldMatrix);
+            h = Place(h, sun.transform.localToWorldMatrix);
             h = Mix(h, sun.color); h = Mix(h, sun.intensity);
         }
         h = Mix(h, world.ambientLight); h = Mix(h, world.ambientIntensity);
@@ -84,7 +88,7 @@ public sealed class FrameChange
             var mesh = r.DrawnMesh;
             h = Mix(h, mesh == null ? 0 : RuntimeHelpers.GetHashCode(mesh));
             if (mesh != null) h = Mix(h, mesh.version);
-            h = Mix(h, r.transform.localToWorldMatrix);
+            h = Place(h, r.transform.localToWorldMatrix);
             h = Mix(h, (int)r.shadowCastingMode); h = Mix(h, r.gameObject.layer); h = Mix(h, r.sortingOrder);
             int n = r.materialCount;
             h = Mix(h, n);
@@ -106,7 +110,7 @@ public sealed class FrameChange
             h = Mix(h, ps.particleCount);
             if (ps.particleCount == 0) continue;
             h = Mix(h, ps.gameObject.layer);
-            if (!ps.positionsInWorldSpace) h = Mix(h, ps.transform.localToWorldMatrix);
+            if (!ps.positionsInWorldSpace) h = Place(h, ps.transform.localToWorldMatrix);
             var pos = ps.Positions; var size = ps.Sizes; var col = ps.Colors;
             for (int k = 0; k < pos.Length; k++) { h = Mix(h, pos[k]); h = Mix(h, size[k]); h = Mix(h, col[k]); }
         }
@@ -133,7 +137,7 @@ public sealed class FrameChange
             h = Mix(h, l.text); h = Mix(h, l.color); h = Mix(h, l.fontSize); h = Mix(h, (int)l.alignment);
             h = Mix(h, l.font); h = Mix(h, l.gameObject.layer);
             h = Mix(h, l.outlineColor); h = Mix(h, l.outlineWidth);
-            h = Mix(h, l.transform.localToWorldMatrix);
+            h = Place(h, l.transform.localToWorldMatrix);
         }
         return h;
     }
@@ -174,6 +178,17 @@ public sealed class FrameChange
         return h;
     }
 
+    const float TurnSteps = 65536f, MoveSteps = 10000f;
+    static ulong Step(ulong h, float v, float steps) => Mix(h, (int)MathF.Round(Math.Clamp(v * steps, -2e9f, 2e9f)));
+
+    static ulong Place(ulong h, in Matrix4x4 m)
+    {
+        h = Step(h, m.M11, TurnSteps); h = Step(h, m.M12, TurnSteps); h = Step(h, m.M13, TurnSteps);
+        h = Step(h, m.M21, TurnSteps); h = Step(h, m.M22, TurnSteps); h = Step(h, m.M23, TurnSteps);
+        h = Step(h, m.M31, TurnSteps); h = Step(h, m.M32, TurnSteps); h = Step(h, m.M33, TurnSteps);
+        h = Step(h, m.M41, MoveSteps); h = Step(h, m.M42, MoveSteps); return Step(h, m.M43, MoveSteps);
+    }
+
     static ulong Mix(ulong h, in Matrix4x4 m)
     {
         h = Mix(h, m.M11); h = Mix(h, m.M12); h = Mix(h, m.M13); h = Mix(h, m.M14);
@@ -192,6 +207,8 @@ public sealed class RedrawPolicy
 {
     /// <summary>Shortest gap between redraws that only change interface colours.</summary>
     public double colourInterval = 1.0 / 6.0;
+    /// <summary>Shortest gap between redraws of a still scene that animates by itself: the slow waves look smooth at fifteen a second.</summary>
+    public double animationInterval = 1.0 / 15.0;
     /// <summary>Longest gap between redraws of a still, visible window.</summary>
     public double stillInterval = 1.0;
 
@@ -205,10 +222,15 @@ public sealed class RedrawPolicy
         return change switch
         {
             FrameChangeKind.Scene or FrameChangeKind.Interface => true,
+            FrameChangeKind.Animation => since >= animationInterval,
             FrameChangeKind.InterfaceColour => since >= colourInterval,
             _ => since >= stillInterval,
         };
     }
 
     public void Drew(double now) => lastDraw = now;
+
+    /// <summary>The change as it stands on screen: a scene that animates by itself (<paramref name="animated"/>) changes at least by its animation.</summary>
+    public static FrameChangeKind WithAnimation(FrameChangeKind change, bool animated)
+        => animated && change < FrameChangeKind.Animation ? FrameChangeKind.Animation : change;
 }
