@@ -11,7 +11,7 @@ public class StillFrameTests
         readonly FrameChange change = new();
         readonly List<UiDrawList> lists = new();
 
-        public (ulong, ulong, ulong) Now()
+        public (ulong, ulong, ulong, ulong) Now()
         {
             lists.Clear();
             var ui = UiSystem.Current;
@@ -63,7 +63,7 @@ public class StillFrameTests
         input.FeedPointer(0, centre, false);
         Assert.True(moving >= 25, $"only {moving} of 30 walking frames changed the scene");
 
-        // standing still: once the camera has settled nothing a player could see moves, though the
+        // standing still: once the camera has settled only the guide arrow's bob moves, though the
         // ground contact rounds the lumberjack's height a little differently every frame
         host.StepFrames(180);
         probe.Drawn();

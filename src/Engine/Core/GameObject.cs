@@ -80,6 +80,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
         c.go = this;
         components.Add(c);
+        if (c is IShowMotion) Transform.HierarchyChanged();
         Runtime.Current.OnComponentAdded(c);
     }
 

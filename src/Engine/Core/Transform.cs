@@ -87,8 +87,16 @@ public class Transform : Component
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
+    static int hierarchyEpoch;
+
+    /// <summary>Changes whenever a transform changes parent (or a show motion is added): what caches a look up the hierarchy compares.</summary>
+    internal static int HierarchyEpoch => Volatile.Read(ref hierarchyEpoch);
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyEpoch);
+
     internal void SetParentInternal(Transform p, bool fromReparent)
     {
+        HierarchyChanged();
         if (parentT != null) parentT.children.Remove(this);
         else if (fromReparent) go.scene?.RemoveRoot(go);
         parentT = p;

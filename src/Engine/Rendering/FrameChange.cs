@@ -10,7 +10,7 @@ public enum FrameChangeKind
     None,
     /// <summary>Only interface colours (a blinking label, a fade).</summary>
     InterfaceColour,
-    /// <summary>Only what moves with time on its own (the waves of the water): the scene itself stood still.</summary>
+    /// <summary>Only what moves for show (the waves of the water, a bobbing marker): the scene itself stood still.</summary>
     Animation,
     /// <summary>Interface shapes, places, texts or fills.</summary>
     Interface,
@@ -27,40 +27,41 @@ public enum FrameChangeKind
 /// </summary>
 public sealed class FrameChange
 {
-    ulong scene, shapes, colours;
+    ulong scene, shows, shapes, colours;
     bool any;
     readonly List<Camera> cameras = new();
 
     /// <summary>Fingerprints of the frame as it stands now.</summary>
-    public (ulong scene, ulong shapes, ulong colours) Measure(RenderWorld world, UiSystem ui, IReadOnlyList<UiDrawList> lists, int viewW, int viewH)
+    public (ulong scene, ulong shows, ulong shapes, ulong colours) Measure(RenderWorld world, UiSystem ui, IReadOnlyList<UiDrawList> lists, int viewW, int viewH)
     {
-        ulong s = Seed, sh = Seed, c = Seed;
+        ulong s = Seed, sw = Seed, sh = Seed, c = Seed;
         s = Mix(s, viewW); s = Mix(s, viewH);
-        if (world != null) s = Scene(world, s);
+        if (world != null) s = Scene(world, s, ref sw);
         if (ui != null) s = Labels(ui, s);
         for (int i = 0; i < lists.Count; i++) Interface(lists[i], ref sh, ref c);
-        return (s, sh, c);
+        return (s, sw, sh, c);
     }
 
     /// <summary>Compares the frame with the last one <see cref="Drawn"/>; the first frame is always a scene change.</summary>
-    public FrameChangeKind Compare(in (ulong scene, ulong shapes, ulong colours) now)
+    public FrameChangeKind Compare(in (ulong scene, ulong shows, ulong shapes, ulong colours) now)
     {
         if (!any || now.scene != scene) return FrameChangeKind.Scene;
         if (now.shapes != shapes) return FrameChangeKind.Interface;
+        if (now.shows != shows) return FrameChangeKind.Animation;
         return now.colours != colours ? FrameChangeKind.InterfaceColour : FrameChangeKind.None;
     }
 
     /// <summary>The frame with these fingerprints is on screen.</summary>
-    public void Drawn(in (ulong scene, ulong shapes, ulong colours) now)
+    public void Drawn(in (ulong scene, ulong shows, ulong shapes, ulong colours) now)
     {
-        (scene, shapes, colours) = now;
+        (scene, shows, shapes, colours) = now;
         any = true;
     }
 
     /// <summary>Forgets the last drawn frame, so the next one counts as changed.</summary>
     public void Reset() => any = false;
 
-    ulong Scene(RenderWorld world, ulong h)
+    ulong Scene(RenderWorld world, ulong h, ref ulong shows)
     {
         world.GetCamerasInOrder(cameras);
         h = Mix(h, cameras.Count);
@@ -88,7 +89,9 @@ public sealed class FrameChange
             var mesh = r.DrawnMesh;
             h = Mix(h, mesh == null ? 0 : RuntimeHelpers.GetHashCode(mesh));
             if (mesh != null) h = Mix(h, mesh.version);
-            h = Place(h, r.transform.localToWorldMatrix);
+            // A part that moves only for show (IShowMotion above it) counts apart: it may be redrawn less often.
+            if (r.MovesForShow()) shows = Place(shows, r.transform.localToWorldMatrix);
+            else h = Place(h, r.transform.localToWorldMatrix);
             h = Mix(h, (int)r.shadowCastingMode); h = Mix(h, r.gameObject.layer); h = Mix(h, r.sortingOrder);
             int n = r.materialCount;
             h = Mix(h, n);

@@ -6,12 +6,39 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// Base of things the host draws. Holds shared materials; <see cref="material"/> and
 /// <see cref="materials"/> give this renderer copies of its own on first access.
 /// </summary>
+/// <summary>
+/// A component that moves its object only for show (a bobbing marker): nothing in play depends on where
+/// it is from frame to frame, so a host may redraw that motion at a lower rate.
+/// </summary>
+public interface IShowMotion { }
+
 public abstract class Renderer : Component
 {
     static readonly Material[] none = { null };
     Material[] mats = none;
     bool[] owned = { false };
     internal int registryIndex = -1;
+
+    Component showMotion;
+    int showEpoch = -1;
+
+    /// <summary>Whether an enabled <see cref="IShowMotion"/> on this object or above it moves it (looked up again when the hierarchy changes).</summary>
+    internal bool MovesForShow()
+    {
+        int epoch = Transform.HierarchyEpoch;
+        if (showEpoch != epoch)
+        {
+            showEpoch = epoch;
+            showMotion = null;
+            for (var t = transform; t != null && showMotion == null; t = t.parentT)
+            {
+                var comps = t.go.components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is IShowMotion) { showMotion = comps[i]; break; }
+            }
+        }
+        return showMotion != null && showMotion.isActiveAndEnabled;
+    }
 
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     public bool receiveShadows = true;

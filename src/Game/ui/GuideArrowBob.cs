@@ -2,8 +2,8 @@ using Engine;
 
 namespace Zelkit;
 
-/// <summary>Bobs a guide arrow up and down about where it was placed, so the eye finds it.</summary>
-public class GuideArrowBob : Component
+/// <summary>Bobs a guide arrow up and down about where it was placed, so the eye finds it (a motion for show only).</summary>
+public class GuideArrowBob : Component, IShowMotion
 {
     public float amplitude = 0.35f;
     public float period = 1.1f;
