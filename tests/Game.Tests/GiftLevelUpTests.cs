@@ -160,6 +160,36 @@ public class GiftLevelUpTests
     }
 
     [Fact]
+    public void A_level_up_earned_by_buying_the_shop_waits_for_its_advertisement_and_unlock_panel()
+    {
+        using var g = new WholeGame();
+        var label = Player.Instance.levelUp;
+        var animator = label.animator;
+        g.Save.progression.playerExp = GameManager.Instance.gameBalancing.levelExpNeeds[0] - 1;
+        var shop = Level.Instance.FindBuild("ConvertWoodToCoin");
+        Assert.True(shop.experienceGain >= 1);
+        shop.DoShowBuild(true);
+        Assert.Equal(2, g.Save.progression.playerLevel);
+        bool playedCovered = false;
+        for (int i = 0; i < 60 * 8 && UnlockPanel.Instance.isShow | PlayerLevelUp.PlayHidden() | i < 30; i++)
+        {
+            g.Host.Step();
+            if (animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName)) playedCovered = true;
+        }
+        Assert.False(playedCovered, "the label played under the advertisement or the panel");
+        Assert.True(UnlockPanel.Instance.isShow);
+        UnlockPanel.Instance.Hide();
+        bool played = false;
+        for (int i = 0; i < 60 && !played; i++)
+        {
+            g.Host.Step();
+            played = animator.GetCurrentStateInfo(0).IsName(ModelsLevelUp.StateName);
+        }
+        Assert.True(played);
+        Assert.Equal("2", label.levelText.text);
+    }
+
+    [Fact]
     public void Each_level_up_in_open_play_shows_its_own_label()
     {
         using var g = new WholeGame();

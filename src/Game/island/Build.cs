@@ -68,6 +68,9 @@ public class Build : Component
     // Start-up ------------------------------------------------------------------------------
 
     /// <summary>Resets the state, derives the experience, reads the save record and hides everything.</summary>
+    /// <summary>Length of a bought build's pop; its advertisement opens when it ends.</summary>
+    public const float PopSeconds = 0.3f;
+
     /// <summary>Counts every change of a build to or from built, so a display of the island's purchases refreshes only then.</summary>
     public static int StateVersion { get; private set; }
 
@@ -174,13 +177,18 @@ public class Build : Component
         if (!_firstBuilt) return;
 
         HapticManager.CallHaptic(HapticTypes.Success);
-        if (Player.Instance != null) Player.Instance.GetExperience(experienceGain);
+        // Set before the experience: a level-up it brings waits for the panel and advertisement that follow.
+        if (Player.Instance != null)
+        {
+            if (!(this is Platform) && Player.Instance.levelUp != null) Player.Instance.levelUp.HoldFor(PopSeconds + 0.15f);
+            Player.Instance.GetExperience(experienceGain);
+        }
 
         if (buildParent != null)
         {
             buildParent.localScale = Vec3.one;
             popUp?.Kill();
-            popUp = buildParent.DOScale(Vec3.one, 0.3f).From(Vec3.zero).SetEase(Ease.OutBack);
+            popUp = buildParent.DOScale(Vec3.one, PopSeconds).From(Vec3.zero).SetEase(Ease.OutBack);
         }
         // Bought from its price zone, the model rises around the player: he steps out of it.
         if (body != null && Player.Instance != null) Player.Instance.StepOutOfBuilds();

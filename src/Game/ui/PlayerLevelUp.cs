@@ -63,9 +63,17 @@ public class PlayerLevelUp : Component
         return player != null && (!player.canMove || !player.forceCameraPosition);
     }
 
+    float heldUntil = float.NegativeInfinity;
+
+    /// <summary>
+    /// A build just bought opens its panel and, after its pop, its advertisement: a level-up it brings
+    /// holds back that long before it looks whether the play is seen.
+    /// </summary>
+    public void HoldFor(float seconds) => heldUntil = MathF.Max(heldUntil, Time.time + seconds);
+
     IEnumerator WaitAndShow()
     {
-        while (PlayHidden()) yield return null;
+        while (Time.time < heldUntil || PlayHidden()) yield return null;
         playingUntil = Time.time + LevelUpLabelRig.Seconds;
         var save = SaveManager.saveContainer;
         if (levelText != null && save != null) levelText.text = save.progression.playerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
