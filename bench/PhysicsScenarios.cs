@@ -13,7 +13,7 @@ sealed class TriggerVolumes : IScenario
     {
         for (int i = 0; i < 500; i++)
         {
-            var go = new GameObject("zone" + i) { layer = 9 };
+            var go = new GameObject("zone" + i) { layer = Layers.Tree };
             go.transform.position = new Vec3(i % 25 * 3f, 0f, i / 25 * 3f);
             var box = go.AddComponent<BoxCollider>();
             box.size = new Vec3(2f, 2f, 2f);
@@ -22,7 +22,7 @@ sealed class TriggerVolumes : IScenario
         }
         for (int i = 0; i < 50; i++)
         {
-            var go = new GameObject("body" + i) { layer = 11 };
+            var go = new GameObject("body" + i) { layer = Layers.PlayerAxe };
             go.AddComponent<SphereCollider>().radius = 0.4f;
             go.AddComponent<Rigidbody>().isKinematic = true;
             var m = go.AddComponent<Mover>();
@@ -95,7 +95,7 @@ sealed class RigidBodies : IScenario
 
     public void Setup(HeadlessHost host)
     {
-        var ground = new GameObject("ground") { layer = 14 };
+        var ground = new GameObject("ground") { layer = Layers.Ground };
         ground.transform.position = new Vec3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vec3(60f, 1f, 60f);
         for (int i = 0; i < 200; i++)

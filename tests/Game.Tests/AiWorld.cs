@@ -123,7 +123,7 @@ sealed class AiWorld : IDisposable
 
     static void BuildIsland(GameObject root, IslandPlan plan)
     {
-        Models.ConfigureLayers();
+        Layers.Configure();
         var level = root.AddComponent<Level>();
         level.levelIndex = plan.levelIndex;
         foreach (var p in plan.plates) BuildPlate(root.transform, p);

@@ -82,7 +82,7 @@ public class BuildWallTests
         Assert.True(Vec3.Distance(Flat(at), Flat(zone)) < 4f, $"put far away at {at}");
         Assert.False(build.buildActionTrigger.playerIsOn, "put into the action zone");
         // on bought ground, where he can walk on
-        Assert.True(Physics.Raycast(at + Vec3.up, Vec3.down, 5f, 1 << Models.GroundLayer));
+        Assert.True(Physics.Raycast(at + Vec3.up, Vec3.down, 5f, 1 << Layers.Ground));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class BuildWallTests
         if (box.extents != Vec3.zero) Add(box);
         else
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>(false))
-                if (r.DrawnMesh != null && r.gameObject.layer != Models.BuildWallLayer) Add(r.bounds);
+                if (r.DrawnMesh != null && r.gameObject.layer != Layers.BuildWall) Add(r.bounds);
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 

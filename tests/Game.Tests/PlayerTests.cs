@@ -189,7 +189,7 @@ public class FirstPersonTests
         Assert.True(hud.joystickL.gameObject.activeInHierarchy);
         // Ground under him, as a plate gives it: the first-person view keeps his height on it.
         var ground = new GameObject("Ground");
-        ground.layer = 14;
+        ground.layer = Layers.Ground;
         var box = ground.AddComponent<BoxCollider>();
         box.size = new Vec3(40f, 1f, 40f);
         box.center = new Vec3(0f, -0.5f, 0f);

@@ -146,7 +146,7 @@ public class PowerUpTests
         using var w = new HarvestWorld();
         var p = w.Player;
         var offer = new GameObject("GoldenAxeOffer");
-        offer.layer = 15;
+        offer.layer = Layers.Offer;
         var volume = offer.AddComponent<BoxCollider>();
         volume.isTrigger = true;
         var other = new GameObject("Other").AddComponent<BoxCollider>();

@@ -17,7 +17,7 @@ static class ShopMillIsland
     /// <summary>The island; <paramref name="shop"/> edits the shop before it wakes (none when null).</summary>
     public static Template Island(Action<ConvertWoodToCoin> shop = null) => new("ShopMillIsland", root =>
     {
-        Models.ConfigureLayers();
+        Layers.Configure();
         root.AddComponent<Level>();
 
         TestIsland.AddPlate(root.transform, 0, 0, price: 0, active: true);

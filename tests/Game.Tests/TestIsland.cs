@@ -51,7 +51,7 @@ sealed class TestIsland
 
     public Template Template() => new("TestIsland", root =>
     {
-        Models.ConfigureLayers();
+        Layers.Configure();
         var level = root.AddComponent<Level>();
         level.levelIndex = levelIndex;
         foreach (var p in plates) BuildPlate(root.transform, p);
@@ -78,7 +78,7 @@ sealed class TestIsland
         var built = Models.Node(go.transform, "Built", Vec3.zero);
         plate.buildParent = built.transform;
         var ground = Models.Node(built.transform, "Ground", Vec3.zero);
-        ground.layer = Models.GroundLayer;
+        ground.layer = Layers.Ground;
         var box = ground.AddComponent<BoxCollider>();
         box.size = new Vec3(10f, 4f, 10f);
         box.center = new Vec3(0f, -2f, 0f);

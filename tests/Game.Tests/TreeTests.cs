@@ -249,7 +249,7 @@ public class TreeTests
         Assert.True(tree.hitByPlayer);
         w.Seconds(tree.delayToDelay + 0.05f);
         var aiAxe = new GameObject("AiAxe");
-        aiAxe.layer = 18;
+        aiAxe.layer = Layers.LumberAIAxe;
         var axe = aiAxe.AddComponent<BoxCollider>();
         axe.isTrigger = true;
         tree.currentLife = 0.5f;

@@ -211,7 +211,7 @@ public class VoyageTests
         Assert.Equal(Build.eState.Built, bridge.state);
         Assert.True(bridge.defaultObject.activeSelf);
         Assert.Equal(offerOn, bridge.adTriggerBridge.enabled);
-        Assert.Equal(BuildBridge.OfferLayer, bridge.adTriggerBridge.gameObject.layer);
+        Assert.Equal(Layers.Offer, bridge.adTriggerBridge.gameObject.layer);
         // The deck joins the two plates for the lumberjacks.
         IslandNavigation.Sync();
         Assert.True(NavMesh.IsWalkable(new Vec3(0f, 0f, 10f)));

@@ -39,7 +39,7 @@ public static class IslandBuilder
 
     static void Fill(GameObject root, IslandLevelFile f)
     {
-        Models.ConfigureLayers();
+        Layers.Configure();
         var level = root.AddComponent<Level>();
         level.levelIndex = f.levelIndex;
         var rt = root.transform;
@@ -102,7 +102,7 @@ public static class IslandBuilder
         var built = Models.Node(go.transform, "Built", Vec3.zero);
         plate.buildParent = built.transform;
         var ground = Models.Node(built.transform, "Ground", Vec3.zero);
-        ground.layer = Models.GroundLayer;
+        ground.layer = Layers.Ground;
         var box = ground.AddComponent<BoxCollider>();
         // Deep enough that a drop falling past the edge is still found by the sideways ground probe.
         box.size = new Vec3(size, 4f, size);

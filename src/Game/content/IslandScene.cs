@@ -24,7 +24,7 @@ public static class IslandScene
 
     public static Parts Build(Vec3 playerStart)
     {
-        Models.ConfigureLayers();
+        Layers.Configure();
         var parts = new Parts();
 
         var rig = new GameObject("CameraRig");

@@ -6,15 +6,6 @@ using Engine;
 /// </summary>
 public static partial class Models
 {
-    // Layers the island's models use besides those the game rules name (9 trees, 11 axe, 14 ground...).
-    public const int PlayerLayer = 8;
-    public const int TreeLayer = 9;
-    public const int PlayerAxeLayer = 11;
-    public const int DebrisLayer = 12;
-    public const int DropLayer = 13;
-    public const int GroundLayer = 14;
-    /// <summary>The walls of the builds: they stop the lumberjack and nothing else.</summary>
-    public const int BuildWallLayer = 16;
 
     static readonly Dictionary<string, Material> materials = new();
     static readonly Dictionary<string, Mesh> meshes = new();
@@ -116,16 +107,5 @@ public static partial class Models
         go.transform.localPosition = position;
         go.transform.localRotation = Quat.Euler(euler);
         return go;
-    }
-
-    /// <summary>Physics rules between the island's layers: debris and drops never push the lumberjack.</summary>
-    public static void ConfigureLayers()
-    {
-        Physics.IgnoreLayerCollision(PlayerLayer, DebrisLayer);
-        Physics.IgnoreLayerCollision(PlayerLayer, DropLayer);
-        Physics.IgnoreLayerCollision(DebrisLayer, DropLayer);
-        Physics.IgnoreLayerCollision(DropLayer, DropLayer);
-        for (int layer = 0; layer < 32; layer++)
-            if (layer != PlayerLayer) Physics.IgnoreLayerCollision(BuildWallLayer, layer);
     }
 }

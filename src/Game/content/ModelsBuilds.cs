@@ -157,7 +157,7 @@ public static partial class Models
     {
         var boxes = new List<BuildBody.Box>();
         WallBoxes(_kind, _variant, boxes);
-        foreach (var b in boxes) _body.AddWall(_variantRoot, b.centre, b.size, b.height, BuildWallLayer, _variantOnly);
+        foreach (var b in boxes) _body.AddWall(_variantRoot, b.centre, b.size, b.height, Layers.BuildWall, _variantOnly);
     }
 
     /// <summary>How many model variants a kind has (by upgrade level).</summary>

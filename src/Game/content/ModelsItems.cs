@@ -41,7 +41,7 @@ public static partial class Models
 
     static ResourceDrop BuildDrop(GameObject root, string poolName, ResourceManager.eResourceType type)
     {
-        root.layer = DropLayer;
+        root.layer = Layers.Drop;
         var t = root.transform;
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 0.3f;

@@ -7,11 +7,6 @@ using Engine;
 /// </summary>
 public static partial class Models
 {
-    /// <summary>Layer of an AI lumberjack's body; drops and debris do not touch it, the pick-up spheres do.</summary>
-    public const int LumberAILayer = 17;
-    public const int LumberAIAxeLayer = 18;
-    public const int UnloadAreaLayer = 19;
-    public const int BridgeOfferLayer = 15;
     public const string LumberAITag = "LumberAI";
 
     public static Material AiShirt => Mat("AiShirt", Hex(0x3f9b4a));
@@ -24,20 +19,20 @@ public static partial class Models
     /// <summary>Fills a scene object with an AI lumberjack.</summary>
     public static LumberAI BuildLumberAI(GameObject root)
     {
-        Physics.IgnoreLayerCollision(LumberAILayer, DebrisLayer);
-        Physics.IgnoreLayerCollision(LumberAILayer, DropLayer);
-        Physics.IgnoreLayerCollision(LumberAILayer, LumberAILayer);
-        Physics.IgnoreLayerCollision(LumberAILayer, PlayerLayer);
-        Physics.IgnoreLayerCollision(LumberAILayer, TreeLayer);
-        Physics.IgnoreLayerCollision(LumberAILayer, GroundLayer);
-        Physics.IgnoreLayerCollision(LumberAIAxeLayer, GroundLayer);
-        Physics.IgnoreLayerCollision(LumberAIAxeLayer, LumberAILayer);
-        Physics.IgnoreLayerCollision(LumberAIAxeLayer, DropLayer);
-        Physics.IgnoreLayerCollision(LumberAIAxeLayer, DebrisLayer);
+        Physics.IgnoreLayerCollision(Layers.LumberAI, Layers.Debris);
+        Physics.IgnoreLayerCollision(Layers.LumberAI, Layers.Drop);
+        Physics.IgnoreLayerCollision(Layers.LumberAI, Layers.LumberAI);
+        Physics.IgnoreLayerCollision(Layers.LumberAI, Layers.Player);
+        Physics.IgnoreLayerCollision(Layers.LumberAI, Layers.Tree);
+        Physics.IgnoreLayerCollision(Layers.LumberAI, Layers.Ground);
+        Physics.IgnoreLayerCollision(Layers.LumberAIAxe, Layers.Ground);
+        Physics.IgnoreLayerCollision(Layers.LumberAIAxe, Layers.LumberAI);
+        Physics.IgnoreLayerCollision(Layers.LumberAIAxe, Layers.Drop);
+        Physics.IgnoreLayerCollision(Layers.LumberAIAxe, Layers.Debris);
 
         root.name = "LumberAI";
         root.tag = LumberAITag;
-        root.layer = LumberAILayer;
+        root.layer = Layers.LumberAI;
         var t = root.transform;
 
         // The body's reach: a trigger that meets the house's unloading area and draws in the wood pieces
@@ -96,7 +91,7 @@ public static partial class Models
 
         // The swing's hit volume, switched on by the swing for its forward sweep.
         var hit = Node(at, "AxeHit", Vec3.zero);
-        hit.layer = LumberAIAxeLayer;
+        hit.layer = Layers.LumberAIAxe;
         var hitCapsule = hit.AddComponent<CapsuleCollider>();
         hitCapsule.isTrigger = true;
         hitCapsule.direction = 1;
@@ -152,7 +147,7 @@ public static partial class Models
         var zone = _house.buildActionTrigger != null ? _house.buildActionTrigger.transform : _house.buildParent;
         if (zone == null) return;
         var area = Node(zone, "UnloadArea", Vec3.zero);
-        area.layer = UnloadAreaLayer;
+        area.layer = Layers.UnloadArea;
         var box = area.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vec3(3.4f, 2f, 2.6f);
@@ -181,7 +176,7 @@ public static partial class Models
     public static void FitBridge(BuildBridge _bridge, Transform _built, float _length)
     {
         var deck = Node(_built, "Deck", Vec3.zero);
-        deck.layer = GroundLayer;
+        deck.layer = Layers.Ground;
         var ground = deck.AddComponent<BoxCollider>();
         ground.size = new Vec3(3f, 1f, _length);
         ground.center = new Vec3(0f, -0.5f, 0f);
@@ -204,7 +199,7 @@ public static partial class Models
                 Part(deck.transform, "Post" + s + p, Cube, WoodDark, new Vec3(s * 1.4f, 0.25f, -_length * 0.5f + p * _length / 4f), new Vec3(0.14f, 0.6f, 0.14f));
         }
         var offer = Node(_built, "GoldenAxeOffer", new Vec3(0f, 0f, 0f));
-        offer.layer = BridgeOfferLayer;
+        offer.layer = Layers.Offer;
         var trigger = offer.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vec3(2.6f, 2f, 1.2f);

@@ -36,7 +36,7 @@ public static partial class Models
     {
         root.name = "Player";
         root.tag = "Player";
-        root.layer = PlayerLayer;
+        root.layer = Layers.Player;
         var t = root.transform;
 
         var cc = root.AddComponent<CharacterController>();
@@ -97,7 +97,7 @@ public static partial class Models
 
         // The hit volume runs along the arm from below the shoulder to past the axe head.
         var hit = Node(at, "WeaponTrigger", Vec3.zero);
-        hit.layer = PlayerAxeLayer;
+        hit.layer = Layers.PlayerAxe;
         var hitCapsule = hit.AddComponent<CapsuleCollider>();
         hitCapsule.isTrigger = true;
         hitCapsule.direction = 1;

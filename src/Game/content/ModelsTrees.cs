@@ -93,7 +93,7 @@ public static partial class Models
     {
         var (shape, colour) = Describe(type);
         root.name = "Tree_" + shape + colour;
-        root.layer = TreeLayer;
+        root.layer = Layers.Tree;
         var t = root.transform;
 
         var trigger = root.AddComponent<CapsuleCollider>();
@@ -137,7 +137,7 @@ public static partial class Models
         foreach (var p in treePieces[shape])
         {
             var chunk = Part(chunkRoot.transform, "Chunk" + i++, Primitive(p.mesh), p.foliage ? foliageMat : Wood, p.position, p.scale, p.euler);
-            chunk.layer = DebrisLayer;
+            chunk.layer = Layers.Debris;
             var box = chunk.AddComponent<BoxCollider>();
             box.size = Vec3.one;
             var rb = chunk.AddComponent<Rigidbody>();

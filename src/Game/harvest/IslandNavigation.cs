@@ -170,7 +170,7 @@ public static class IslandNavigation
         for (int i = 0; i < boxScratch.Count; i++)
         {
             var box = boxScratch[i];
-            if (box.gameObject.layer != Models.GroundLayer || box.isTrigger) continue;
+            if (box.gameObject.layer != Layers.Ground || box.isTrigger) continue;
             // The plate's own scale only: the built model pops up from scale 0 right after a purchase.
             var s = _plate.transform.lossyScale;
             boxScratch.Clear();

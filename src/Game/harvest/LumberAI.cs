@@ -29,8 +29,6 @@ public class LumberAI : Component
     public float cooldownCheckIsMoving;
     public Vec3 lastPosition;
 
-    public const int UnloadLayer = 19;
-    const int GroundMask = 1 << 14;
     const float PlayerBodyRadius = 0.45f;
 
     static readonly int isWalkingHash = Animator.StringToHash("isWalking");
@@ -125,7 +123,7 @@ public class LumberAI : Component
     {
         // Glued to the ground.
         var p = transform.position;
-        if (Physics.Raycast(p + Vec3.up * 10f, Vec3.down, out var hit, 50f, GroundMask))
+        if (Physics.Raycast(p + Vec3.up * 10f, Vec3.down, out var hit, 50f, Layers.GroundMask))
         {
             p.y = hit.point.y;
             transform.position = p;
@@ -241,7 +239,7 @@ public class LumberAI : Component
     /// <summary>Inside the house's unloading area: unload what fits, or wait while the house is full.</summary>
     protected internal override void OnTriggerStay(Collider other)
     {
-        if (!moveToStockBuild || other == null || other.gameObject.layer != UnloadLayer) return;
+        if (!moveToStockBuild || other == null || other.gameObject.layer != Layers.UnloadArea) return;
         isMoving = false;
         var house = other.GetComponentInParent<BuildResourceStockAI>();
         if (house == null || house.CheckIsFull()) return;
@@ -261,7 +259,6 @@ public class LumberAI : Component
 /// <summary>The AI lumberjack's stroke sensor: while a tree's volume stays inside it, the lumberjack strokes.</summary>
 public class WeaponActivationAI : Component
 {
-    const int TreeLayer = 9;
     public LumberAI lumber;
 
     protected internal override void Start()
@@ -271,7 +268,7 @@ public class WeaponActivationAI : Component
 
     protected internal override void OnTriggerStay(Collider other)
     {
-        if (other == null || other.gameObject.layer != TreeLayer || lumber == null) return;
+        if (other == null || other.gameObject.layer != Layers.Tree || lumber == null) return;
         if (!lumber.canStroke || lumber.resourceStock >= lumber.maxResourceStock) return;
         lumber.DoStroke();
         lumber.SetDirectionToResource(other.transform.position);

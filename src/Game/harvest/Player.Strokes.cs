@@ -44,7 +44,6 @@ public partial class Player
     public bool isDefeated;
 
 
-    const int BridgeOfferLayer = 15;
     int lastGoldenMinutes = -1, lastGoldenSeconds = -1, lastGreatMinutes = -1, lastGreatSeconds = -1, lastBundleSeconds = -1;
 
     static GameBalancing Balancing => GameManager.Instance != null ? GameManager.Instance.gameBalancing : null;
@@ -494,7 +493,7 @@ public partial class Player
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        if (other == null || other.gameObject.layer != BridgeOfferLayer) return;
+        if (other == null || other.gameObject.layer != Layers.Offer) return;
         other.enabled = false;
         var save = SaveManager.saveContainer;
         if (save != null && !save.debugInfo.disableUI)

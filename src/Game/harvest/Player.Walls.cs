@@ -9,7 +9,6 @@ public partial class Player
 {
     /// <summary>Distance between two tried spots, and the farthest one tried.</summary>
     const float ClearStep = 0.25f, ClearReach = 12f;
-    const int SolidMask = (1 << 0) | (1 << Models.BuildWallLayer);
     readonly Collider[] clearHits = new Collider[16];
 
     float BodyRadius
@@ -74,7 +73,7 @@ public partial class Player
         if (!OnGround(_c) || !OnGround(_c + new Vec3(_r, 0f, 0f)) || !OnGround(_c - new Vec3(_r, 0f, 0f))
             || !OnGround(_c + new Vec3(0f, 0f, _r)) || !OnGround(_c - new Vec3(0f, 0f, _r))) return false;
         float mid = controller != null ? controller.height * 0.5f : 0.9f;
-        if (Physics.CheckSphere(_c + new Vec3(0f, mid, 0f), margin, SolidMask, QueryTriggerInteraction.Ignore)) return false;
+        if (Physics.CheckSphere(_c + new Vec3(0f, mid, 0f), margin, Layers.SolidMask, QueryTriggerInteraction.Ignore)) return false;
         if (!_outOfZones) return true;
         var builds = _level.buildList;
         for (int i = 0; i < builds.Count; i++)
@@ -95,7 +94,7 @@ public partial class Player
 
     static bool OnGround(Vec3 _p)
     {
-        if (!Physics.Raycast(_p + new Vec3(0f, 2f, 0f), Vec3.down, out var hit, 10f, GroundMask, QueryTriggerInteraction.Ignore)) return false;
+        if (!Physics.Raycast(_p + new Vec3(0f, 2f, 0f), Vec3.down, out var hit, 10f, Layers.GroundMask, QueryTriggerInteraction.Ignore)) return false;
         return hit.collider != null && hit.collider.GetComponentInParent<GroundLimit>() != null;
     }
 }

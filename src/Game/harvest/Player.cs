@@ -36,8 +36,6 @@ public partial class Player : Component
     /// <summary>The first-person arms and the back stacks, switched by <see cref="ChangeCameraSettings"/>.</summary>
     public GameObject fpsArms;
 
-    const int GroundLayer = 14;
-    const int GroundMask = 1 << GroundLayer;
     readonly RaycastHit[] groundHits = new RaycastHit[16];
     Action moveAction;
 
@@ -349,7 +347,7 @@ public partial class Player : Component
     void ProbeGround()
     {
         Vec3 origin = transform.position + Vec3.up * 0.5f;
-        int n = Physics.RaycastNonAlloc(origin, Vec3.down, groundHits, float.PositiveInfinity, GroundMask);
+        int n = Physics.RaycastNonAlloc(origin, Vec3.down, groundHits, float.PositiveInfinity, Layers.GroundMask);
         if (n <= 0) return;
         playerPositionY = -100f;
         currentGroundLimits.Clear();

@@ -51,8 +51,6 @@ public class ResourceController : Component
     public Material baseStartMaterial, foliageStartMaterial, trunkStartMaterial;
     public PoolObject goldTreeParticlePool;
 
-    const int PlayerAxeLayer = 11;
-    const int AiAxeLayer = 18;
     const string LightningBlastPool = "LightningBlastParticle";
 
     // The two waits run as timers in Update (no allocation per hit): damaged regrowth and broken regrowth.
@@ -119,7 +117,7 @@ public class ResourceController : Component
     {
         if (other == null) return;
         int layer = other.gameObject.layer;
-        if (layer == PlayerAxeLayer)
+        if (layer == Layers.PlayerAxe)
         {
             hitByPlayer = true;
             float damage;
@@ -134,7 +132,7 @@ public class ResourceController : Component
             }
             DoDamage(damage, true);
         }
-        else if (layer == AiAxeLayer)
+        else if (layer == Layers.LumberAIAxe)
         {
             hitByPlayer = false;
             DoDamage(Balancing != null ? Balancing.GetStatLumberForce(false) : 1f, false);

@@ -27,7 +27,6 @@ public class ResourceDrop : PoolObject
 
     public const float PlayerFlightSpeed = 6f;
     public const float AiFlightSpeed = 18f;
-    const int GroundMask = 1 << 14;
 
     enum Phase { Idle, Inert, Hop, Flying, Vanishing }
     Phase phase;
@@ -327,14 +326,14 @@ public class ResourceDrop : PoolObject
     void CheckGround(float dt)
     {
         Vec3 pos = transform.position;
-        if (Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, GroundMask)) TrackCalm();
+        if (Physics.Raycast(pos + Vec3.up * 0.5f, Vec3.down, out _, 50f, Layers.GroundMask)) TrackCalm();
         else
         {
             calmFrames = 0;
             Vec3 toPlate = (platform.transform.position - pos).normalized;
-            if (Physics.Raycast(pos - Vec3.up * 2f, toPlate, out var side, 5f, GroundMask)
+            if (Physics.Raycast(pos - Vec3.up * 2f, toPlate, out var side, 5f, Layers.GroundMask)
                 // A hair past the side face, so the downward ray meets the top rather than grazing its edge.
-                && Physics.Raycast(side.point + toPlate * 0.05f + Vec3.up * 10f, Vec3.down, out var top, 15f, GroundMask))
+                && Physics.Raycast(side.point + toPlate * 0.05f + Vec3.up * 10f, Vec3.down, out var top, 15f, Layers.GroundMask))
             {
                 float radius = mainCollider != null ? mainCollider.radius : 0.2f;
                 Vec3 back = top.point + Vec3.up * (radius * 0.5f);

@@ -182,7 +182,6 @@ public class BuildBridge : Build
     /// <summary>The deck's x/z size, walkable once built.</summary>
     public Vec2 walkableSize = new(3f, 10f);
 
-    public const int OfferLayer = 15;
 
     public override void DoShowBuild(bool _firstBuilt)
     {
