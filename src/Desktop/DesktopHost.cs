@@ -122,6 +122,7 @@ public sealed class DesktopHost : IDisposable
         worldTextRenderer = new WorldTextRenderer(fonts);
 
         if (options.TestBuild && ChannelSdk.Implementation is DesktopChannelSdk channel) channel.Settings.MaterialPackage = true;
+        if (ChannelSdk.Implementation is DesktopChannelSdk paced) paced.Settings.FullScreenGapSeconds = DesktopChannelSettings.PlayPaceSeconds;
         int seed = ReplayStart?.Seed ?? options.Seed ?? Environment.TickCount;
         Rand.InitState(seed);
         Log.Info($"Random seed {seed}");

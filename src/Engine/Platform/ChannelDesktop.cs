@@ -32,6 +32,11 @@ public sealed class DesktopChannelSettings
     public bool MaterialPackage;
     public float RewardedSeconds = 5f;
     public float FullScreenSeconds = 3f;
+    /// <summary>Real seconds after a full-screen or rewarded ad before the next full-screen one shows; the
+    /// channel keeps its own pace, as a real one does, so the game's moments do not pile ads up. 0 paces
+    /// nothing (tests); the desktop game plays at <see cref="PlayPaceSeconds"/>.</summary>
+    public float FullScreenGapSeconds;
+    public const float PlayPaceSeconds = 120f;
     /// <summary>Height of the bottom banner strip in window pixels (the touch controller ignores that strip).</summary>
     public int BannerHeight = 206;
     /// <summary>Positions that report no ad loaded; every other one is ready.</summary>
@@ -98,9 +103,18 @@ public sealed class DesktopChannelSdk : IChannelSdk
             onResult?.Invoke(false); // one rewarded video at a time
             return;
         }
+        if (kind == AdOverlayKind.FullScreen && Settings.FullScreenGapSeconds > 0f && (CoversGame || sinceCover < Settings.FullScreenGapSeconds))
+        {
+            Log.Info($"Ad {position} held back: another ad showed moments ago.");
+            onResult?.Invoke(false);
+            return;
+        }
         float duration = kind switch { AdOverlayKind.Rewarded => Settings.RewardedSeconds, AdOverlayKind.FullScreen => Settings.FullScreenSeconds, _ => 0f };
         Show(position, kind, null, duration, onResult);
     }
+
+    // Real seconds since the last full-screen or rewarded ad closed.
+    float sinceCover = float.MaxValue;
 
     /// <summary>A rewarded or full-screen ad covers the game: the back key belongs to it, not to the screens under it.</summary>
     public bool CoversGame => HasOpen(AdOverlayKind.Rewarded) || HasOpen(AdOverlayKind.FullScreen);
@@ -153,12 +167,14 @@ public sealed class DesktopChannelSdk : IChannelSdk
         overlays.Remove(o);
         var cb = o.onResult;
         o.onResult = null;
+        if (o.Kind is AdOverlayKind.Rewarded or AdOverlayKind.FullScreen) sinceCover = 0f;
         if (o.Kind is AdOverlayKind.Rewarded or AdOverlayKind.FullScreen) cb?.Invoke(watched);
     }
 
     /// <summary>Advances the countdowns by real seconds; the desktop clock system calls it every frame.</summary>
     public void Tick(float realSeconds)
     {
+        if (sinceCover < float.MaxValue && !CoversGame) sinceCover += realSeconds;
         for (int i = overlays.Count - 1; i >= 0; i--)
         {
             if (i >= overlays.Count) continue;

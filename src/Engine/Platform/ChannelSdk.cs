@@ -38,17 +38,30 @@ public static class ChannelSdk
 
     static readonly IReadOnlyDictionary<string, string> noAttributes = new Dictionary<string, string>();
 
-    public static void OpenAd(string position) => Implementation.OpenAd(position, null);
+    /// <summary>Whether ads the player did not ask for (full-screen, banner, native) may open; the game
+    /// says no once ads are bought away. Rewarded videos, which the player asks for, always may.</summary>
+    public static Func<bool> UnaskedAdsAllowed;
+
+    /// <summary>A position the player did not ask for that may not open now.</summary>
+    public static bool Withheld(string position)
+        => UnaskedAdsAllowed != null && DesktopChannelSdk.KindOf(position) != AdOverlayKind.Rewarded && !UnaskedAdsAllowed();
+
+    public static void OpenAd(string position) => OpenAd(position, null);
 
     public static void OpenAd(string position, Action<bool> onResult)
     {
+        if (Withheld(position))
+        {
+            if (onResult != null) MainThreadQueue.Post(() => onResult(false));
+            return;
+        }
         if (onResult == null) { Implementation.OpenAd(position, null); return; }
         Implementation.OpenAd(position, ok => MainThreadQueue.Post(() => onResult(ok)));
     }
 
     public static bool IsAdReady(string position) => Implementation.IsAdReady(position);
-    public static void OpenNativeAd(RectTransform area, string position) => Implementation.OpenNativeAd(area, position);
-    public static void OpenAdWhenReady(RectTransform area, string position) => Implementation.OpenAdWhenReady(area, position);
+    public static void OpenNativeAd(RectTransform area, string position) { if (!Withheld(position)) Implementation.OpenNativeAd(area, position); }
+    public static void OpenAdWhenReady(RectTransform area, string position) { if (!Withheld(position)) Implementation.OpenAdWhenReady(area, position); }
     public static void CloseAd(string position) => Implementation.CloseAd(position);
     public static void CustomEvent(string name) => Implementation.CustomEvent(name, noAttributes);
     public static void CustomEvent(string name, IReadOnlyDictionary<string, string> attributes) => Implementation.CustomEvent(name, attributes ?? noAttributes);

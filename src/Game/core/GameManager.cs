@@ -40,6 +40,7 @@ public class GameManager : Component
         DontDestroyOnLoad(gameObject);
         Tweens.SetTweensCapacity(200, 350);
         UnitPrefix.WarmSmallCounts();
+        Zelkit.Monetization.MonetizationManager.GateUnaskedAds();
     }
 
     protected internal override void Start()

@@ -178,7 +178,8 @@ public class Controller : Component
     bool IsOutsideGameZone(Vec2 position)
     {
         var save = SaveManager.saveContainer;
-        if (save != null && save.noads) return false;
+        // Without ads the strip is play ground like the rest.
+        if (save != null && (save.noads || !Zelkit.Monetization.MonetizationManager.ShouldShowAds())) return false;
         // The strip is measured against the full camera height: the banner is interface and keeps its
         // size while the dynamic resolution lowers the 3-D render scale.
         return position.y / (float)Screen.height < bannerHeight / PixelHeight();

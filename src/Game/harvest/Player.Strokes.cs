@@ -300,6 +300,10 @@ public partial class Player
     /// <summary>Whole seconds shown by the timers; the text is rebuilt only when this changes.</summary>
     static int ShownSeconds(float t) => (int)MathF.Round(t % 60f, MidpointRounding.AwayFromZero);
 
+    /// <summary>Time a timed axe uses up this frame: none while a screen, panel, tour or voyage holds him
+    /// still, since he cannot chop then (the shockwave's wind-up is play).</summary>
+    float PowerUpDelta => !canMove && DoAction == null ? 0f : Time.deltaTime;
+
     public IEnumerator GoldenAxe(float duration)
     {
         var hud = ScreenHUDLow.Instance;
@@ -310,7 +314,7 @@ public partial class Player
         lastGoldenMinutes = lastGoldenSeconds = -1;
         while (t > 0f)
         {
-            t -= Time.deltaTime;
+            t -= PowerUpDelta;
             goldenAxeRemainingTime = (float)t;
             int m = (int)(t / 60.0), s = ShownSeconds((float)t);
             if (m != lastGoldenMinutes || s != lastGoldenSeconds)
@@ -337,7 +341,7 @@ public partial class Player
         lastGreatMinutes = lastGreatSeconds = -1;
         while (t > 0f)
         {
-            t -= Time.deltaTime;
+            t -= PowerUpDelta;
             greatAxeRemainingTime = (float)t;
             int m = (int)(t / 60.0), s = ShownSeconds((float)t);
             if (m != lastGreatMinutes || s != lastGreatSeconds)

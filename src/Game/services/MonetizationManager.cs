@@ -46,9 +46,30 @@ public static class MonetizationManager
         if (record == null) return;
         record.debugInfo.noAds = noAds;
         SaveManager.Save(true);
+        ShowAdsInAppPurchase(noAds);
     }
 
-    public static void ShowAdsInAppPurchase(bool noAds) { }
+    /// <summary>Ads bought away (true) or back after a bundle ran out (false): the banner and the native
+    /// slots that are up go at once, and the banner comes back when ads do.</summary>
+    public static void ShowAdsInAppPurchase(bool noAds)
+    {
+        if (noAds || !ShouldShowAds()) HideUnaskedAds();
+        else ChannelSdk.OpenAd(BannerPosition);
+    }
+
+    public const string BannerPosition = "banner";
+
+    static void HideUnaskedAds()
+    {
+        ChannelSdk.CloseAd(BannerPosition);
+        ChannelSdk.CloseAd(OriginAdsRect.NativePosition);
+        ChannelSdk.CloseAd(OriginAdsRect.PushPosition);
+    }
+
+    /// <summary>From the start on, full-screen, banner and native ads open only while <see cref="ShouldShowAds"/> says so.</summary>
+    public static void GateUnaskedAds() => ChannelSdk.UnaskedAdsAllowed = shouldShowAds;
+
+    static readonly Func<bool> shouldShowAds = ShouldShowAds;
 
     public static bool ShouldShowAds()
     {

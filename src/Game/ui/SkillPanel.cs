@@ -79,6 +79,9 @@ public class SkillPanel : Component, IBackClosable, IPlayerHolder
     protected internal override void Update()
     {
         if (Stock <= 0 || isTurningShow) return;
+        // 120 s of play: time spent under a screen, a panel or the camera tour does not count
+        var player = Player.Instance;
+        if (player != null && !player.canMove) return;
         currentTime += Time.deltaTime;
         if (currentTime >= timerCount)
         {
@@ -101,7 +104,12 @@ public class SkillPanel : Component, IBackClosable, IPlayerHolder
         isShow = true;
         if (Btn_Free != null) Btn_Free.SetActive(isFirst);
         if (Btn_AdsSkill != null) Btn_AdsSkill.SetActive(!isFirst && ChannelSdk.IsAdReady(AdPosition));
-        if (Txt_RemainCount != null) Txt_RemainCount.text = "今日剩余库存:" + Stock.ToString(CultureInfo.InvariantCulture);
+        // The first display hands out its charge for free: today's video stock is no matter there.
+        if (Txt_RemainCount != null)
+        {
+            Txt_RemainCount.gameObject.SetActive(!isFirst);
+            if (!isFirst) Txt_RemainCount.text = "今日剩余库存:" + Stock.ToString(CultureInfo.InvariantCulture);
+        }
         // The skip button waits its 3 s at every recurring display, not only the first one.
         if (Btn_Skip != null && !isFirst) { Btn_Skip.DOKill(); Btn_Skip.localScale = Vec3.zero; }
         if (panel != null)
