@@ -48,14 +48,7 @@ public class HarvestLevelFileTests
     [InlineData("\"plateSize\": 10", "\"plateSize\": 0", "plateSize", "above 0")]
     [InlineData("\"x\": 5,", "\"x\": \"five\",", "plate 1", "whole number")]
     public void A_broken_entry_stops_loading_with_a_message_naming_file_and_entry(string from, string to, string entry, string problem)
-    {
-        var json = Good.Replace(from, to);
-        Assert.NotEqual(Good, json);
-        var e = Assert.Throws<IslandLevelException>(() => IslandLevelFile.Parse(json, "test.json"));
-        Assert.Equal("test.json", e.File);
-        Assert.Equal(entry, e.Entry);
-        Assert.Contains(problem, e.Message);
-    }
+        => LevelFileCheck.Rejects(Good, from, to, entry, problem);
 
     [Theory]
     [InlineData(0, 0, 4f, 4f, "[4,4]")]

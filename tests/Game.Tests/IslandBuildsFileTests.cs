@@ -54,14 +54,7 @@ public class IslandBuildsFileTests
     [InlineData("\"price\": 40, ", "", "build Shop", "'price' is missing")]
     [InlineData("\"levelLock\": 2", "\"levelLock\": 2, \"after\": [\"Bridge\"]", "build Mill", "builds unknown plate or build 'Bridge'")]
     public void A_broken_build_entry_stops_loading_with_a_message_naming_file_and_entry(string from, string to, string entry, string problem)
-    {
-        var json = Good.Replace(from, to);
-        Assert.NotEqual(Good, json);
-        var e = Assert.Throws<IslandLevelException>(() => IslandLevelFile.Parse(json, "test.json"));
-        Assert.Equal("test.json", e.File);
-        Assert.Equal(entry, e.Entry);
-        Assert.Contains(problem, e.Message);
-    }
+        => LevelFileCheck.Rejects(Good, from, to, entry, problem);
 
     [Fact]
     public void A_build_may_stand_on_a_plate_its_prerequisites_reach_through_other_builds()
