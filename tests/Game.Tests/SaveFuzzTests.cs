@@ -158,7 +158,8 @@ public class SaveFuzzTests
     {
         var here = AppContext.BaseDirectory;
         var sep = Path.DirectorySeparatorChar;
-        var child = here.Replace($"{sep}Game.Tests{sep}bin{sep}", $"{sep}SaveKillChild{sep}bin{sep}");
+        // from any share's output folder (Game.Tests, Game.Tests.1, ...) to the child's
+        var child = System.Text.RegularExpressions.Regex.Replace(here, $@"{System.Text.RegularExpressions.Regex.Escape($"{sep}Game.Tests")}(\.\d+)?{System.Text.RegularExpressions.Regex.Escape($"{sep}bin{sep}")}", $"{sep}SaveKillChild{sep}bin{sep}".Replace("$", "$$"));
         return Path.Combine(child, "TimberIsland.SaveKillChild.dll");
     }
 
