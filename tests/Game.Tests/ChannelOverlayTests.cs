@@ -162,7 +162,7 @@ public class ChannelOverlayTests
             g.Host.Step();
             var caption = FindText(g.View.ViewOf(position), "Caption").text;
             // The video slot opens on the island's progress, the others on a tip of the game.
-            if (position == "mini_video") Assert.StartsWith("小岛 1 · 已建 ", caption);
+            if (position == "mini_video") Assert.StartsWith("小岛 1 · 已购 ", caption);
             else Assert.Contains(caption, AdFiller.Tips);
             ChannelSdk.CloseAd(position);
             g.Host.Step();
@@ -266,7 +266,7 @@ public class ChannelOverlayTests
             seen.Add(caption.text);
         }
         Assert.Contains(seen, l => AdFiller.Tips.Contains(l));
-        Assert.Contains(seen, l => l.StartsWith("小岛 1 · 已建 ", StringComparison.Ordinal));
+        Assert.Contains(seen, l => l.StartsWith("小岛 1 · 已购 ", StringComparison.Ordinal));
         var next = AdFiller.NextToBuy();
         Assert.NotNull(next);
         string unit = next.resourceTypeToBuild == ResourceManager.eResourceType.wood ? " 木头" : " 金币";

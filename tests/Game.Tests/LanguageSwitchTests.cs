@@ -58,7 +58,7 @@ public class LanguageSwitchTests
     [InlineData("设置", "Settings")]
     [InlineData("等级 12", "Level 12")]
     [InlineData("5 秒后获得奖励", "Reward in 5 s")]
-    [InlineData("小岛 2 · 已建 9 / 64", "Island 2 · built 9 / 64")]
+    [InlineData("小岛 2 · 已购 37%", "Island 2 · 37% bought")]
     [InlineData("从 1.5k 提升到 <color=green>2.25k</color> ", "From 1.5k to <color=green>2.25k</color> ")]
     [InlineData("<color=red>船坞</color>：可航行到其它岛屿", "<color=red>Dock</color>: sail to other islands")]
     [InlineData("301.84k", "301.84k")]

@@ -82,31 +82,23 @@ public static class AdFiller
         return TextCache.Get(span[..n]);
     }
 
-    /// <summary>"小岛 1 · 已建 5 / 23", or null before an island is loaded.</summary>
+    /// <summary>"小岛 1 · 已购 37%", the share the upper HUD shows, or null before an island is loaded.</summary>
     public static string ProgressLine()
     {
         var level = Level.Instance;
         if (level == null) return null;
-        int built = 0, all = 0;
-        var list = level.buildList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b == null) continue;
-            all++;
-            if (b.state == Build.eState.Built) built++;
-        }
+        level.CountBought(out int bought, out int all);
         if (all == 0) return null;
+        // Whole percent, rounded down, as the HUD's bar.
+        int percent = bought * 100 / all;
         var span = buffer.AsSpan();
         int n = Put(span, 0, "小岛 ");
         (SaveManager.saveContainer?.progression.level ?? level.levelIndex + 1).TryFormat(span[n..], out int w, default, CultureInfo.InvariantCulture);
         n += w;
-        n = Put(span, n, " · 已建 ");
-        built.TryFormat(span[n..], out w, default, CultureInfo.InvariantCulture);
+        n = Put(span, n, " · 已购 ");
+        percent.TryFormat(span[n..], out w, default, CultureInfo.InvariantCulture);
         n += w;
-        n = Put(span, n, " / ");
-        all.TryFormat(span[n..], out w, default, CultureInfo.InvariantCulture);
-        n += w;
+        n = Put(span, n, "%");
         return TextCache.Get(span[..n]);
     }
 
