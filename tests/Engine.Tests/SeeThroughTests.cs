@@ -50,3 +50,25 @@ public class SeeThroughTests
         Assert.Equal(see.fadedAlpha, later.fadeAlpha);
     }
 }
+
+/// <summary>A model that fades by itself asks whether its standing box hides the target.</summary>
+public class SeeThroughBoxTests
+{
+    [Theory]
+    [InlineData(0f, -2f, true)]    // between the camera and the target
+    [InlineData(0f, 2.5f, false)]  // behind the target
+    [InlineData(3f, 0f, false)]    // beside it
+    [InlineData(0f, 0f, false)]    // round the target's feet (the ground he stands on)
+    public void A_box_hides_the_target_only_when_it_stands_in_the_sight_lines(float x, float z, bool hides)
+    {
+        using var host = new HeadlessHost();
+        var target = new GameObject("Target").transform;
+        var cam = TestCameras.Make(new Vec3(0f, 12f, -14f), new Vec3(42f, 0f, 0f));
+        var see = cam.gameObject.AddComponent<SeeThrough>();
+        see.target = target;
+        host.Step();
+        var box = new Bounds(new Vec3(x, 1.5f, z), new Vec3(2f, 3f, 1.5f));
+        Assert.Equal(hides, see.Hides(box));
+        Assert.Equal(hides, see.Hides(box, 1.1f));
+    }
+}

@@ -8,7 +8,7 @@ namespace Game.Tests;
 public class BuildWallTests
 {
     /// <summary>A first island with every plate and build bought but <paramref name="except"/>.</summary>
-    static Action<SaveContainer> AllBought(string except = null, long coins = 0, long wood = 0) => save =>
+    internal static Action<SaveContainer> AllBought(string except = null, long coins = 0, long wood = 0) => save =>
     {
         var f = IslandLevelFile.LoadAsset(IslandLevelFile.FirstIslandFile);
         foreach (var p in f.plates)

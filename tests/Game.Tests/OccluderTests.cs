@@ -51,20 +51,38 @@ public class OccluderTests
         Assert.All(c.occludees, o => Assert.Equal(OccludeeController.State.Normal, o.currentState));
     }
 
-    [Fact]
-    public void The_first_islands_hut_lowers_and_turns_see_through_when_the_lumberjack_comes_close()
+    [Theory]
+    [InlineData(0f, 2.6f, true)]     // behind it, as the camera looks: it hides him
+    [InlineData(-0.8f, 2.2f, true)]
+    [InlineData(0f, 5.5f, false)]    // far enough behind that the camera sees him over the roof
+    [InlineData(0f, -2.6f, false)]   // in front of it
+    [InlineData(0.5f, -1.9f, false)] // right at its front, under the eaves
+    [InlineData(3.2f, 0f, false)]    // beside it, near enough to count as near
+    public void The_first_islands_hut_turns_see_through_only_while_it_hides_the_lumberjack(float dx, float dz, bool hides)
     {
-        using var w = new HarvestWorld();
+        // The plates round the hut are bought, so he can stand on every side of it.
+        using var w = new HarvestWorld(BuildWallTests.AllBought());
         var huts = new List<OccluderRig>();
         EngineObject.FindObjectsOfType(huts);
-        Assert.NotEmpty(huts);
-        var rig = huts[0];
-        w.Player.Teleport(rig.transform.parent.position + new Vec3(2f, 0.05f, 0f));
+        var rig = huts.Find(h => h.transform.parent.name == "hut");
+        Assert.NotNull(rig);
+        var at = rig.transform.parent.position;
+        w.Player.Teleport(new Vec3(at.x + dx, 0.05f, at.z + dz));
         w.Seconds(1f);
         Assert.True(rig.animator.GetBool("isNear"));
-        Assert.Equal(OccludeeController.State.Transparent, rig.occludee.occludees[0].currentState);
-        Assert.True(rig.model.localScale.y < 0.5f);
+        Assert.Equal(hides, rig.HidesPlayer());
+        var state = hides ? OccludeeController.State.Transparent : OccludeeController.State.Normal;
+        Assert.All(rig.occludee.occludees, o => Assert.Equal(state, o.currentState));
+        // A house stays a house with its roof on, see-through or not, and is not faded twice.
+        Assert.Equal(1f, rig.model.localScale.y);
+        Assert.All(rig.occludee.occludees, o => Assert.Equal(1f, o.ocludeeRenderer.fadeAlpha));
+
+        // He walks on out of its shadow: it comes back.
+        w.Player.Teleport(new Vec3(at.x + 3.5f, 0.05f, at.z - 3f));
+        w.Seconds(1f);
+        Assert.All(rig.occludee.occludees, o => Assert.Equal(OccludeeController.State.Normal, o.currentState));
     }
+
 }
 
 /// <summary>Trees and whatever else stands between the camera and the lumberjack fade while they hide him.</summary>

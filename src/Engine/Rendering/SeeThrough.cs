@@ -42,21 +42,47 @@ public sealed class SeeThrough : Component
         return box;
     }
 
+    /// <summary>
+    /// Whether a world box (the standing bounds of a model that lowers or turns see-through by itself, say)
+    /// stands between the camera and the target right now, by the same sight lines as the renderers.
+    /// </summary>
+    public bool Hides(Bounds box)
+    {
+        if (target == null) return false;
+        Vec3 eye = Eye, feet = target.position;
+        return BoxHides(box, eye, feet, SightBox(eye, feet));
+    }
+
+    /// <summary>Whether a world box cuts the one sight line to <paramref name="sightHeight"/> above the target
+    /// (a model that hides him only where it covers his middle, not a hair over his head).</summary>
+    public bool Hides(Bounds box, float sightHeight)
+    {
+        if (target == null) return false;
+        Vec3 eye = Eye, feet = target.position;
+        if (box.Contains(feet)) return false;
+        return box.IntersectsSegment(eye, feet + new Vec3(0f, sightHeight, 0f));
+    }
+
     bool Hides(Renderer r, Vec3 eye, Vec3 feet, Bounds sight)
     {
         if (r == null || target == null || !r.fadesWhenHiding) return false;
-        var b = r.KeptBounds();
+        var t = r.transform;
+        if (!BoxHides(r.KeptBounds(), eye, feet, sight)) return false;
+        return t != target && !t.IsChildOf(target);
+    }
+
+    bool BoxHides(Bounds b, Vec3 eye, Vec3 feet, Bounds sight)
+    {
         b.extents += new Vec3(radius, radius, radius);
         if (!b.Intersects(sight)) return false;
-        var t = r.transform;
-        if (t == target || t.IsChildOf(target)) return false;
         if (b.Contains(feet)) return false;
         for (int i = 0; i < sightHeights.Length; i++)
             if (b.IntersectsSegment(eye, feet + new Vec3(0f, sightHeights[i], 0f))) return true;
         return false;
     }
 
-    Vec3 Eye => (cam != null ? cam.transform : transform).position;
+    /// <summary>Where the sight lines start: the camera.</summary>
+    public Vec3 Eye => (cam != null ? cam.transform : transform).position;
 
     protected internal override void Awake() => cam = GetComponent<Camera>();
 

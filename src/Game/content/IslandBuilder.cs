@@ -592,6 +592,10 @@ public static class IslandBuilder
             AddOccludee(occludee, Models.Part(model.transform, "Walls", Models.Cube, Models.Wood, new Vec3(0f, 1f, 0f), new Vec3(3f, 2f, 2.6f)), Models.Wood);
             AddOccludee(occludee, Models.Part(model.transform, "Roof", Models.Cone6, Models.Roof, new Vec3(0f, 2.6f, 0f), new Vec3(4f, 1.3f, 3.6f)), Models.Roof);
             AddOccludee(occludee, Models.Part(model.transform, "Door", Models.Cube, Models.WoodDark, new Vec3(0f, 0.6f, 1.31f), new Vec3(0.7f, 1.2f, 0.05f)), Models.WoodDark);
+            // Its walls stand in the way like a rock.
+            var walls = t.gameObject.AddComponent<BoxCollider>();
+            walls.size = new Vec3(3f, 2f, 2.6f);
+            walls.center = new Vec3(0f, 1f, 0f);
         }
         var occluder = holder.AddComponent<DistanceOccluder>();
         occluder.showHideTreshold = 6f;
@@ -599,6 +603,11 @@ public static class IslandBuilder
         rig.animator = anm;
         rig.model = model.transform;
         rig.occludee = occludee;
+        // A house that hides him stays a house, only see-through; a fence lies down.
+        rig.loweredHeight = fence ? 0.25f : 1f;
+        // The rig fades them itself, only while they hide him; the camera's own fade would add to it.
+        foreach (var o in occludee.occludees)
+            if (o.ocludeeRenderer != null) o.ocludeeRenderer.fadesWhenHiding = false;
     }
 
     static void AddOccludee(OccludeeController c, GameObject part, Material normal)
@@ -616,11 +625,14 @@ public static class IslandBuilder
     {
         var c = new AnimatorController("Occluder");
         c.AddBool("isNear");
+        c.AddBool(OccluderRig.HidesParameter);
         var l = c.BaseLayer;
         var shown = l.AddState(OccluderRig.ShownState, 0.3f, false);
         var lowered = l.AddState(OccluderRig.LoweredState, 0.3f, false);
-        shown.AddTransition(lowered).When("isNear", true);
+        // Only while he is near and it really stands between him and the camera.
+        shown.AddTransition(lowered).When("isNear", true).When(OccluderRig.HidesParameter, true);
         lowered.AddTransition(shown).When("isNear", false);
+        lowered.AddTransition(shown).When(OccluderRig.HidesParameter, false);
         lowered.AddEvent(0f, OccluderRig.HideEvent);
         shown.AddEvent(0f, OccluderRig.ShowEvent);
         return c;
