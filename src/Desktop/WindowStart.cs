@@ -42,7 +42,9 @@ public static unsafe class WindowStart
     /// <summary>Whether a line the library logs while it opens its window means the platform did not start.</summary>
     public static bool IsPlatformFailure(string format) =>
         format.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
-        || format.StartsWith("GLFW: Failed to get primary monitor", StringComparison.Ordinal);
+        || format.StartsWith("GLFW: Failed to get primary monitor", StringComparison.Ordinal)
+        // A context without GL functions: the library's first GL call would jump to nothing.
+        || format.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal);
 
     /// <summary>The description in a GLFW error line ("GLFW: Error: N Description: TEXT"), else null.</summary>
     public static string ErrorDescription(string text)

@@ -9,6 +9,8 @@ public class WindowStartTests
     [InlineData("GLFW: Failed to initialize GLFW", true)]
     [InlineData("GLFW: Failed to initialize Window", true)]
     [InlineData("GLFW: Failed to get primary monitor", true)]
+    [InlineData("GLAD: Cannot load OpenGL extensions", true)]
+    [InlineData("GLAD: OpenGL extensions loaded successfully", false)]
     [InlineData("GLFW: Failed to determine Monitor to center Window", false)]
     [InlineData("GLFW: Error: %i Description: %s", false)]
     [InlineData("FONT: Character [0x%08x] size is bigger than expected font size", false)]
