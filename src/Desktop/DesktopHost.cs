@@ -156,6 +156,7 @@ public sealed class DesktopHost : IDisposable
             double measured = frameStart - lastFrameStart;
             lastFrameStart = frameStart;
             if (Application.targetFrameRate != appliedFrameRate) ApplyFrameRate();
+            FollowFocus();
             DrainKeyQueue();
             HandleWindowKeys();
             UpdateLayout();
@@ -233,10 +234,48 @@ public sealed class DesktopHost : IDisposable
         framePeriod = 1.0 / (appliedFrameRate > 0 ? appliedFrameRate : monitor);
     }
 
+    /// <summary>Frame period while the window is in the background: the game steps on (the sawmill, the lumberjacks), drawing at most this often.</summary>
+    const double BackgroundFramePeriod = 0.1;
+    bool background;
+    double backgroundSince;
+    int drawnAtBackground;
+
+    /// <summary>
+    /// Out of focus or minimised, the window is in the background: the game hears it (the music pauses)
+    /// and the host steps and draws at most ten times a second; back in focus, full rate from that frame.
+    /// Scripted runs and replays keep their pace.
+    /// </summary>
+    void FollowFocus()
+    {
+        if (options.Frames > 0 || Uncapped || ReplayInput != null) return;
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+        if (focused != background) return;
+        background = !focused;
+        redraw.background = background;
+        redraw.backgroundInterval = BackgroundFramePeriod;
+        double now = Raylib.GetTime();
+        if (background) Log.Info("The window is in the background: the game steps ten times a second and draws at most as often.");
+        else Log.Info($"The window has the focus again; {FramesDrawn - drawnAtBackground} frames were drawn in {now - backgroundSince:F1} s in the background.");
+        backgroundSince = now;
+        drawnAtBackground = FramesDrawn;
+        Application.SetFocused(focused);
+    }
+
+    /// <summary>Processor time the background window may spend drawing, in cores; with the stepping it stays within a tenth of a core.</summary>
+    const double BackgroundDrawBudget = 0.07;
+
+    /// <summary>
+    /// A background draw at most every tenth of a second, and no more often than its processor time
+    /// allows (a software rasteriser spends many times a graphics card's); at least one every two seconds.
+    /// </summary>
+    void PaceBackgroundDraws(TimeSpan drawCost)
+        => redraw.backgroundInterval = Math.Clamp(drawCost.TotalSeconds / BackgroundDrawBudget, BackgroundFramePeriod, 2.0);
+
     void WaitForNextFrame(double frameStart)
     {
         if (Uncapped) return;
-        double left = frameStart + framePeriod - Raylib.GetTime();
+        double period = background ? Math.Max(framePeriod, BackgroundFramePeriod) : framePeriod;
+        double left = frameStart + period - Raylib.GetTime();
         if (left > 0) FrameSleep.For(left);
     }
 
@@ -255,13 +294,15 @@ public sealed class DesktopHost : IDisposable
         wasVisible = visible;
         double t = Raylib.GetTime();
         var change = RedrawPolicy.WithAnimation(frameChange.Compare(now), sceneRenderer != null && sceneRenderer.AnimatedLastFrame);
-        if (!redraw.ShouldDraw(change, t, visible, forced))
+        if (!capture && !redraw.ShouldDraw(change, t, visible, forced))
         {
             Raylib.PollInputEvents();
             return;
         }
         layoutChanged = false;
+        var cpuBefore = background ? Environment.CpuUsage.TotalTime : TimeSpan.Zero;
         DrawFrame(capture);
+        if (background) PaceBackgroundDraws(Environment.CpuUsage.TotalTime - cpuBefore);
         frameChange.Drawn(now);
         redraw.Drew(t);
         FramesDrawn++;

@@ -99,4 +99,21 @@ public class StillFrameTests
     [InlineData(FrameChangeKind.Scene, true, FrameChangeKind.Scene)]
     public void Water_on_screen_keeps_a_still_scene_moving_at_the_animation_rate(FrameChangeKind change, bool animated, FrameChangeKind expected)
         => Assert.Equal(expected, RedrawPolicy.WithAnimation(change, animated));
+
+    [Theory]
+    [InlineData(FrameChangeKind.Scene, 0.016, false, false)]
+    [InlineData(FrameChangeKind.Scene, 0.05, false, false)]
+    [InlineData(FrameChangeKind.Scene, 0.101, false, true)]
+    [InlineData(FrameChangeKind.Interface, 0.12, false, true)]
+    [InlineData(FrameChangeKind.None, 0.5, false, false)]
+    [InlineData(FrameChangeKind.None, 0.05, true, false)]
+    [InlineData(FrameChangeKind.None, 0.2, true, true)]
+    public void In_the_background_the_window_redraws_at_most_ten_times_a_second(FrameChangeKind change, double since, bool forced, bool draws)
+    {
+        var policy = new RedrawPolicy { background = true };
+        policy.Drew(100.0);
+        Assert.Equal(draws, policy.ShouldDraw(change, 100.0 + since, true, forced));
+        policy.background = false;
+        Assert.True(policy.ShouldDraw(FrameChangeKind.Scene, 100.0 + 0.016, true, false));
+    }
 }

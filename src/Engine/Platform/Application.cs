@@ -137,6 +137,20 @@ public static class Application
     /// <summary>Raised when the game asks to quit, before the runtime stops.</summary>
     public static event Action quitting;
 
+    /// <summary>Whether the game's window has the focus and is on screen (the host says); true without a window.</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>Raised when <see cref="isFocused"/> changes, with the new value.</summary>
+    public static event Action<bool> focusChanged;
+
+    /// <summary>Called by the host when its window gains or loses the focus, or is minimised or shown again.</summary>
+    public static void SetFocused(bool focused)
+    {
+        if (focused == isFocused) return;
+        isFocused = focused;
+        focusChanged?.Invoke(focused);
+    }
+
     /// <summary>Asks the runtime to stop after the current frame.</summary>
     public static void Quit()
     {
@@ -187,5 +201,7 @@ public static class Application
         version = "1.0";
         targetFrameRate = -1;
         quitting = null;
+        isFocused = true;
+        focusChanged = null;
     }
 }

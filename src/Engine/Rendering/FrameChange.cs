@@ -215,13 +215,19 @@ public sealed class RedrawPolicy
     /// <summary>Longest gap between redraws of a still, visible window.</summary>
     public double stillInterval = 1.0;
 
+    /// <summary>Shortest gap between redraws while the window is in the background (not focused).</summary>
+    public double backgroundInterval = 0.1;
+    /// <summary>The window lost the focus: at most one redraw every <see cref="backgroundInterval"/>, forced ones too.</summary>
+    public bool background;
+
     double lastDraw = double.NegativeInfinity;
 
     public bool ShouldDraw(FrameChangeKind change, double now, bool visible, bool forced)
     {
+        double since = now - lastDraw;
+        if (background && since < backgroundInterval) return false;
         if (forced) return true;
         if (!visible) return false;
-        double since = now - lastDraw;
         return change switch
         {
             FrameChangeKind.Scene or FrameChangeKind.Interface => true,

@@ -45,11 +45,32 @@ public class SoundManager : Component
             return;
         }
         Instance = this;
+        Application.focusChanged += FollowFocus;
     }
 
     protected internal override void OnDestroy()
     {
+        Application.focusChanged -= FollowFocus;
         if (Instance == this) Instance = null;
+    }
+
+    bool musicHeldByFocus;
+
+    /// <summary>The music pauses while the window is in the background and goes on where it was when the focus is back.</summary>
+    void FollowFocus(bool focused)
+    {
+        if (audioBgm == null) return;
+        if (!focused)
+        {
+            if (!audioBgm.isPlaying) return;
+            audioBgm.Pause();
+            musicHeldByFocus = true;
+        }
+        else if (musicHeldByFocus)
+        {
+            musicHeldByFocus = false;
+            if (SoundsOn) audioBgm.UnPause();
+        }
     }
 
     protected internal override void Start()
