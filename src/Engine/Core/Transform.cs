@@ -11,6 +11,12 @@ public class Transform : Component
     Quat localRot = Quat.identity;
     Vec3 localScl = Vec3.one;
     internal int version;
+    // The versions of this transform and all its parents summed, kept as they change (pushed down the
+    // subtree on a change) so a reader learns whether anything above it moved without walking up.
+    int chainVersion;
+
+    /// <summary>The versions of this transform and its parents summed: it changes whenever any of them changes.</summary>
+    internal int ChainVersion => chainVersion;
 
     public Transform parent { get => parentT; set => SetParent(value, true); }
     public int childCount => children.Count;
@@ -117,6 +123,15 @@ public class Transform : Component
     internal void Touch()
     {
         version++;
+        int delta = version + (parentT != null ? parentT.chainVersion : 0) - chainVersion;
+        if (delta != 0) PushChain(delta);
+    }
+
+    void PushChain(int delta)
+    {
+        chainVersion += delta;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].PushChain(delta);
     }
 
     // Local ------------------------------------------------------------------------------

@@ -477,19 +477,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         b.Position = position;
     }
 
-    internal static int ChainSum(Transform t)
-    {
-        int s = 0;
-        for (; t != null; t = t.parentT) s += t.version;
-        return s;
-    }
+    internal static int ChainSum(Transform t) => t != null ? t.ChainVersion : 0;
 
-    static int LocalChainSum(Transform t, Transform stop)
-    {
-        int s = 0;
-        for (; t != null && t != stop; t = t.parentT) s += t.version;
-        return s;
-    }
+    // The versions from t up to (not with) stop, one of its parents.
+    static int LocalChainSum(Transform t, Transform stop) => ChainSum(t) - ChainSum(stop);
 
     // Following transforms ------------------------------------------------------------------------
 

@@ -153,8 +153,7 @@ public abstract class Renderer : Component
     public Bounds KeptBounds()
     {
         var t = transform;
-        int sum = 0;
-        for (var p = t; p != null; p = p.parentT) sum += p.version;
+        int sum = t.ChainVersion;
         var m = DrawnMesh;
         var mb = m != null ? m.bounds : default;
         if (sum == keptChainSum && t.parentT == keptParent && m == keptMesh
