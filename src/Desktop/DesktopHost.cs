@@ -114,7 +114,9 @@ public sealed class DesktopHost : IDisposable
         FontSet.AddCodeTexts(codepoints, typeof(Zelkit.GameManager).Assembly);
         FontSet.AddCodeTexts(codepoints, typeof(DesktopHost).Assembly);
         FontSet.AddCodeTexts(codepoints, typeof(Runtime).Assembly);
-        fonts = new FontSet(AssetPaths.Get("fonts/DejaVuSans-Bold-Latin.ttf"), AssetPaths.Get("fonts/DroidSansFallback-GB2312.ttf"), codepoints);
+        // Glyphs baked for the view's height, so a large window draws text at its own pixels.
+        var startView = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ViewAspect);
+        fonts = new FontSet(AssetPaths.Get("fonts/DejaVuSans-Bold-Latin.ttf"), AssetPaths.Get("fonts/DroidSansFallback-GB2312.ttf"), codepoints, startView.Height);
         previousMeasurer = TextMetrics.Measurer;
         TextMetrics.Measurer = fonts;
         sceneRenderer = new SceneRenderer();
@@ -478,6 +480,7 @@ public sealed class DesktopHost : IDisposable
         if (viewW != lastViewW || viewH != lastViewH || viewX != lastViewX || viewY != lastViewY || scaled != wasScaled || direct != wasDirect || tw != lastTw || th != lastTh)
         {
             layoutChanged = true;
+            fonts?.FitView(viewH);
             lastViewW = viewW; lastViewH = viewH; lastViewX = viewX; lastViewY = viewY; lastTw = tw; lastTh = th;
         }
         if (direct) { ReleaseTarget(); return; }

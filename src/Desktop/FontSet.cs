@@ -9,11 +9,23 @@ namespace Desktop;
 /// The two fonts the interface draws with: Latin text and digits from the Latin font, Chinese from
 /// the CJK font, chosen per codepoint. Atlases hold only the codepoints in use; a codepoint the CJK
 /// font has but its atlas lacks is queued and the atlas is baked again (at most twice a second).
-/// Sizes passed in are em sizes in whatever unit the caller draws in.
+/// Sizes passed in are em sizes in whatever unit the caller draws in. The atlases are baked for the
+/// view's height (<see cref="BakeSizeFor"/>), so text on a large window is drawn from glyphs of its size.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
+    /// <summary>Bake size for a view up to 1280 pixels high; larger views bake larger, up to <see cref="MaxBakeSize"/>.</summary>
     public const int BakeSize = 72;
+    public const int MaxBakeSize = 144;
+
+    /// <summary>The glyph size to bake for a view <paramref name="viewHeight"/> pixels high: 72 up to 1280 pixels, then
+    /// in steps of half of it with the height, at most twice.</summary>
+    public static int BakeSizeFor(int viewHeight)
+    {
+        if (viewHeight <= 1280) return BakeSize;
+        int halves = (int)Math.Ceiling(viewHeight * 2.0 / 1280.0);
+        return Math.Min(MaxBakeSize, halves * BakeSize / 2);
+    }
     const double RebakeInterval = 0.5;
 
     sealed class Face
@@ -31,22 +43,18 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         {
             name = Path.GetFileName(path);
             info = OpenShipped(path, out data);
-            // Raylib scales a font so that ascent - descent fills the bake size.
-            float unitsToBase = BakeSize / (float)(info.Ascender - info.Descender);
-            emAtBase = info.UnitsPerEm * unitsToBase;
-            ascentAtBase = info.Ascender * unitsToBase;
         }
 
         public bool Has(int cp) => info.Codepoints.Contains(cp);
 
-        public void Bake(HashSet<int> wanted)
+        public void Bake(HashSet<int> wanted, int size)
         {
             var cps = new List<int>(wanted.Count);
             foreach (var c in wanted) if (Has(c)) cps.Add(c);
             if (cps.Count == 0) cps.Add(' ');
             cps.Sort();
             var arr = cps.ToArray();
-            var f = Raylib.LoadFontFromMemory(".ttf", data, BakeSize, arr, arr.Length);
+            var f = Raylib.LoadFontFromMemory(".ttf", data, size, arr, arr.Length);
             if (f.GlyphCount <= 0 || f.Texture.Id == 0)
             {
                 Log.Warning($"Font {name}: baking {arr.Length} glyphs failed; keeping the previous atlas.");
@@ -57,6 +65,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             if (loaded) Raylib.UnloadFont(font);
             font = f;
             loaded = true;
+            // Raylib scales a font so that ascent - descent fills the bake size.
+            float unitsToBase = size / (float)(info.Ascender - info.Descender);
+            emAtBase = info.UnitsPerEm * unitsToBase;
+            ascentAtBase = info.Ascender * unitsToBase;
             index.Clear();
             baked.Clear();
             for (int i = 0; i < f.GlyphCount; i++)
@@ -115,14 +127,18 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public int RebakeCount { get; private set; }
     public int CjkGlyphsBaked => cjk.baked.Count;
 
-    public FontSet(string latinPath, string cjkPath, IEnumerable<int> initialCodepoints)
+    /// <summary>The glyph size the atlases hold.</summary>
+    public int BakedSize { get; private set; }
+
+    public FontSet(string latinPath, string cjkPath, IEnumerable<int> initialCodepoints, int viewHeight = 1280)
     {
         latin = new Face(latinPath);
         cjk = new Face(cjkPath);
-        latin.Bake(latin.info.Codepoints);
+        BakedSize = BakeSizeFor(viewHeight);
+        latin.Bake(latin.info.Codepoints, BakedSize);
         foreach (var c in initialCodepoints)
             if (!latin.Has(c) && cjk.Has(c)) wantedCjk.Add(c);
-        cjk.Bake(wantedCjk);
+        cjk.Bake(wantedCjk, BakedSize);
         Log.Info($"Fonts: {latin.name} ({latin.baked.Count} glyphs), {cjk.name} ({cjk.baked.Count} of {cjk.info.Codepoints.Count} glyphs baked).");
     }
 
@@ -133,9 +149,24 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         foreach (var c in pending) wantedCjk.Add(c);
         pending.Clear();
         lastBake = now;
-        cjk.Bake(wantedCjk);
+        cjk.Bake(wantedCjk, BakedSize);
         RebakeCount++;
         Log.Info($"Fonts: baked {cjk.name} again with {cjk.baked.Count} glyphs.");
+    }
+
+    /// <summary>The view is now <paramref name="viewHeight"/> pixels high: a view larger than the atlases were
+    /// baked for bakes them again at its size (a smaller one draws from the larger glyphs).</summary>
+    public void FitView(int viewHeight)
+    {
+        int size = BakeSizeFor(viewHeight);
+        if (size <= BakedSize) return;
+        BakedSize = size;
+        foreach (var c in pending) wantedCjk.Add(c);
+        pending.Clear();
+        latin.Bake(latin.info.Codepoints, size);
+        cjk.Bake(wantedCjk, size);
+        RebakeCount++;
+        Log.Info($"Fonts: baked again at {size} px for a view {viewHeight} pixels high.");
     }
 
     Face Pick(int cp)
