@@ -57,6 +57,7 @@ static class SoakScenario
             // The island left by a voyage must be collectable two seconds after the landing.
             WeakReference island = null, leftIsland = null;
             int leftAt = -1, islandsKept = 0, voyages = 0, sailed = 0;
+            string whyNotSailed = null;
             // Each island left behind, and whether it was still alive at its check after the landing.
             var leftIslands = new List<(WeakReference island, bool kept)>();
             for (int n = 0; settle < 0 || n < settle + frames; n++)
@@ -100,7 +101,7 @@ static class SoakScenario
                             n / 3600f, SaveManager.saveContainer?.progression.level ?? -1, built));
                     }
                 }
-                if (settle >= 0 && sailed < Voyages && n >= settle + frames * (sailed + 1) / (Voyages + 1) && Sail()) sailed++;
+                if (settle >= 0 && sailed < Voyages && n >= settle + frames * (sailed + 1) / (Voyages + 1) && Sail(out whyNotSailed)) sailed++;
                 try { game.Frame(); }
                 catch (Exception e)
                 {
@@ -124,6 +125,7 @@ static class SoakScenario
                 "scenario=soak frames={0} exceptions={1} managed_start_mb={2:F2} managed_end_mb={3:F2} rss_start_mb={4:F1} rss_end_mb={5:F1} pool_sizes_max={6} voyages={7} left_islands_alive={8}",
                 frames, exceptions, managedStart, managedEnd, rssStart, rssEnd, poolMax, voyages, alive));
             if (voyages < Voyages) Console.Error.WriteLine($"soak: only {voyages} of {Voyages} voyages landed");
+            if (sailed < Voyages) Console.Error.WriteLine($"soak: {Voyages - sailed} of the hour's voyages could not start ({whyNotSailed})");
             return exceptions == 0 && islandsKept == 0 && alive == 0 && voyages >= Voyages ? 0 : 1;
         }
         finally
@@ -137,11 +139,12 @@ static class SoakScenario
     /// other), as staying aboard does; false while the lumberjack cannot go (a screen, a voyage).
     /// The boat is built first when the bot has not come to buy it yet.
     /// </summary>
-    static bool Sail()
+    static bool Sail(out string whyNot)
     {
         var level = Level.Instance;
         var player = Player.Instance;
-        if (level == null || player == null || !player.canMove) return false;
+        whyNot = level == null ? "no island" : player == null ? "no lumberjack" : !player.canMove ? "the lumberjack cannot move" : null;
+        if (whyNot != null) return false;
         bool forth = level.levelIndex == 0;
         foreach (var boat in level.GetComponentsInChildren<BuildBoat>(true))
         {
@@ -152,6 +155,7 @@ static class SoakScenario
             boat.StartNavigation(boat.levelToGoIndex);
             return true;
         }
+        whyNot = "no boat can sail from world " + (level.levelIndex + 1);
         return false;
     }
 
