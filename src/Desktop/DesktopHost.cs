@@ -46,6 +46,9 @@ public sealed class DesktopHost : IDisposable
     readonly RedrawPolicy redraw = new();
     double framePeriod = 1.0 / 60.0, lastFrameStart;
     bool layoutChanged = true, wasVisible = true;
+    // Frames drawn in full after the view changed: a window system may hand over the resized drawable a frame late.
+    const int LayoutSettleFrames = 3;
+    int layoutSettle;
     const int AllocationProbeStart = 30;
     long allocAtProbe;
 
@@ -292,7 +295,7 @@ public sealed class DesktopHost : IDisposable
         GameBoot.CollectUi(uiLists);
         var now = frameChange.Measure(Runtime.HasCurrent ? RenderWorld.Current : null, ui, uiLists, viewW, viewH);
         bool visible = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
-        bool forced = capture || Uncapped || layoutChanged || (visible && !wasVisible);
+        bool forced = capture || Uncapped || layoutChanged || layoutSettle > 0 || (visible && !wasVisible);
         wasVisible = visible;
         double t = Raylib.GetTime();
         var change = RedrawPolicy.WithAnimation(frameChange.Compare(now), sceneRenderer != null && sceneRenderer.AnimatedLastFrame);
@@ -301,6 +304,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.PollInputEvents();
             return;
         }
+        if (layoutChanged) layoutSettle = LayoutSettleFrames;
+        else if (layoutSettle > 0) layoutSettle--;
         layoutChanged = false;
         var cpuBefore = background ? Environment.CpuUsage.TotalTime : TimeSpan.Zero;
         DrawFrame(capture);
