@@ -674,6 +674,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>The interface of the last frame alone, into the current target of the view's size (the render benchmark's reference draws it once as a texture).</summary>
+    public void DrawInterfaceOnly()
+    {
+        PixelSpace(viewW, viewH, 0, 0);
+        DrawInterface(0, 0, viewH);
+    }
+
     /// <summary>World labels and interface over the scene, in view pixels from (<paramref name="x"/>, <paramref name="y"/>) of a framebuffer <paramref name="fbH"/> pixels high.</summary>
     void DrawInterface(int x, int y, int fbH)
     {
