@@ -219,6 +219,23 @@ public class SaveManager : Component
         Save(false);
     }
 
+    /// <summary>The ledger's listener: its counts in the record, and the highest counts reached.</summary>
+    public static void MirrorLedger(ResourceManager.eResourceType _type, long _old, long _new)
+    {
+        if (saveContainer == null) return;
+        var p = saveContainer.progression;
+        if (_type == ResourceManager.eResourceType.wood)
+        {
+            p.woods = _new;
+            if (_new > p.maxWoods) p.maxWoods = _new;
+        }
+        else if (_type == ResourceManager.eResourceType.coin)
+        {
+            p.coins = _new;
+            if (_new > p.maxCoins) p.maxCoins = _new;
+        }
+    }
+
     // Writing -------------------------------------------------------------------------------------
 
     /// <summary>Writes the record; unforced requests closer than <see cref="delayBetweenSaves"/> real seconds to the last write are dropped.</summary>

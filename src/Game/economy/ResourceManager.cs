@@ -2,8 +2,8 @@ using Engine;
 using Zelkit;
 
 /// <summary>
-/// The one ledger of coins and wood. Every gain and spending goes through it, keeping the save
-/// record, the lower HUD and the back stacks in step. It also times special items, fills coin
+/// The one ledger of coins and wood. Every gain and spending goes through it and is told through
+/// <see cref="CountChanged"/>: the save record, the lower HUD and the back stacks listen. It also times special items, fills coin
 /// bags, reckons the wood produced while the game was closed and places the three single builds
 /// (upgrade hut, sawmill, lumber house) on the current island.
 /// </summary>
@@ -41,7 +41,16 @@ public class ResourceManager : Component
         public SingleBuildTemplate upgrade, generator, stockAI;
     }
 
+    /// <summary>One change of a counter: the count before and after.</summary>
+    public delegate void CountChange(eResourceType _type, long _old, long _new);
+
     public static ResourceManager Instance;
+
+    /// <summary>
+    /// Raised after every set of a counter, also when the count stays. The record's mirror hears
+    /// it first; others subscribe once and leave on their destruction.
+    /// </summary>
+    public event CountChange CountChanged;
 
     public GameBalancing gameBalancing;
     public long coinCount;
@@ -57,7 +66,12 @@ public class ResourceManager : Component
 
     static SaveContainer.Progression Progression => SaveManager.saveContainer.progression;
 
-    protected internal override void Awake() => Instance = this;
+    protected internal override void Awake()
+    {
+        Instance = this;
+        // the record is the ledger's memory: it hears every change before anyone else
+        CountChanged += SaveManager.MirrorLedger;
+    }
 
     protected internal override void OnDestroy()
     {
@@ -69,12 +83,6 @@ public class ResourceManager : Component
         var p = Progression;
         coinCount = p.coins;
         woodCount = p.woods;
-        var hud = ScreenHUDLow.Instance;
-        if (hud != null)
-        {
-            hud.SetCoinCount(coinCount, false);
-            hud.SetWoodCount(woodCount, false);
-        }
         timeSinceLastSpecialItem = 0f;
         CollectSingleBuildPlaces();
         SetSingleBuildOnLevel();
@@ -118,32 +126,14 @@ public class ResourceManager : Component
         SaveManager.Save(false);
     }
 
-    // Floors the new count at 0 and mirrors it into the record, the HUD, the maxima and the back stacks.
+    /// <summary>Floors the new count at 0, keeps it and tells the listeners.</summary>
     void SetCount(eResourceType type, long _count)
     {
-        var p = Progression;
         long c = Math.Max(_count, 0);
-        if (type == eResourceType.wood)
-        {
-            woodCount = c;
-            ScreenHUDLow.Instance?.SetWoodCount(woodCount, true);
-            p.woods = woodCount;
-            if (woodCount > p.maxWoods) p.maxWoods = woodCount;
-            SetBackStacks();
-        }
-        else
-        {
-            coinCount = c;
-            ScreenHUDLow.Instance?.SetCoinCount(coinCount, true);
-            p.coins = coinCount;
-            if (coinCount > p.maxCoins) p.maxCoins = coinCount;
-        }
-    }
-
-    void SetBackStacks()
-    {
-        var player = Player.Instance;
-        if (player != null && player.stacksManager != null) player.stacksManager.SetStacks(woodCount);
+        long old;
+        if (type == eResourceType.wood) { old = woodCount; woodCount = c; }
+        else { old = coinCount; coinCount = c; }
+        CountChanged?.Invoke(type, old, c);
     }
 
     // Special items, coin bag, offline wood ------------------------------------------------

@@ -62,6 +62,8 @@ public class ScreenHUDLow : ScreenUI
     readonly List<ResourceController> treeBuffer = new();
     readonly TreeDistanceOrder treeOrder = new();
     System.Action rewardGoldenAxe, rewardGreatAxe, rewardCoinBag;
+    ResourceManager.CountChange onLedger;
+    ResourceManager ledger;
 
     protected internal override void Awake()
     {
@@ -70,10 +72,13 @@ public class ScreenHUDLow : ScreenUI
         rewardGoldenAxe = ActiveGoldenAxe;
         rewardGreatAxe = ActiveGreatAxe;
         rewardCoinBag = ActiveCoinBag;
+        onLedger = OnLedgerChanged;
     }
 
     protected internal override void OnDestroy()
     {
+        if (ledger != null) ledger.CountChanged -= onLedger;
+        ledger = null;
         if (Instance == this) Instance = null;
     }
 
@@ -83,6 +88,9 @@ public class ScreenHUDLow : ScreenUI
         var save = SaveManager.saveContainer;
         if (save == null) return;
         SetCoinCount(save.progression.coins, false);
+        SetWoodCount(save.progression.woods, false);
+        ledger = ResourceManager.Instance;
+        if (ledger != null) ledger.CountChanged += onLedger;
         if (save.progression.unlockLimitedOffer) PlayCooldownLimitedOffer();
         SetWorldText();
         SetConsumablePower(false);
@@ -91,6 +99,12 @@ public class ScreenHUDLow : ScreenUI
     }
 
     // Counters ------------------------------------------------------------------------------
+
+    void OnLedgerChanged(ResourceManager.eResourceType _type, long _old, long _new)
+    {
+        if (_type == ResourceManager.eResourceType.wood) SetWoodCount(_new, true);
+        else if (_type == ResourceManager.eResourceType.coin) SetCoinCount(_new, true);
+    }
 
     public void SetCoinCount(long newCount, bool animation) => SetCounter(totalCoinsText, newCount, animation);
 
