@@ -60,31 +60,23 @@ public static partial class Models
         rig.body = man.transform;
 
         var mt = man.transform;
-        Part(mt, "Body", Cube, AiShirt, new Vec3(0f, 1.1f, 0f), new Vec3(0.52f, 0.6f, 0.32f));
-        Part(mt, "Belt", Cube, Boots, new Vec3(0f, 0.8f, 0f), new Vec3(0.54f, 0.08f, 0.34f));
+        var worker = Humanoid(mt, new HumanoidLook
+        {
+            shirt = AiShirt, trousers = AiTrousers, skin = AiSkin, boots = Boots,
+            body = new Vec3(0.52f, 0.6f, 0.32f), belt = new Vec3(0.54f, 0.08f, 0.34f), head = new Vec3(0.34f, 0.34f, 0.32f),
+            headY = 1.6f, eyeY = 0.1f, hipX = 0.14f, leg = new Vec3(0.19f, 0.72f, 0.21f), boot = new Vec3(0.21f, 0.14f, 0.3f),
+            shoulderX = 0.34f, shoulderY = 1.34f, arm = new Vec3(0.15f, 0.54f, 0.17f), hand = new Vec3(0.13f, 0.12f, 0.13f),
+        });
         Part(mt, "Braces", Cube, AiTrousers, new Vec3(0f, 1.12f, 0.17f), new Vec3(0.36f, 0.5f, 0.02f));
-        var head = Part(mt, "Head", Cube, AiSkin, new Vec3(0f, 1.6f, 0f), new Vec3(0.34f, 0.34f, 0.32f));
-        Part(head.transform, "EyeL", Cube, Boots, new Vec3(-0.22f, 0.1f, 0.5f), new Vec3(0.12f, 0.12f, 0.05f));
-        Part(head.transform, "EyeR", Cube, Boots, new Vec3(0.22f, 0.1f, 0.5f), new Vec3(0.12f, 0.12f, 0.05f));
+        var head = worker.head;
         Part(head.transform, "Moustache", Cube, Hair, new Vec3(0f, -0.2f, 0.52f), new Vec3(0.6f, 0.1f, 0.06f));
         var hat = Node(head.transform, "HardHat", new Vec3(0f, 0.55f, 0f));
         Part(hat.transform, "Dome", Ball, AiHat, Vec3.zero, new Vec3(1.15f, 0.6f, 1.15f));
         Part(hat.transform, "Brim", Cyl8, AiHat, new Vec3(0f, -0.12f, 0.08f), new Vec3(1.35f, 0.08f, 1.4f));
-
-        var legL = Node(mt, "LegL", new Vec3(-0.14f, 0.78f, 0f));
-        Part(legL.transform, "Leg", Cube, AiTrousers, new Vec3(0f, -0.36f, 0f), new Vec3(0.19f, 0.72f, 0.21f));
-        Part(legL.transform, "Boot", Cube, Boots, new Vec3(0f, -0.72f, 0.05f), new Vec3(0.21f, 0.14f, 0.3f));
-        var legR = Node(mt, "LegR", new Vec3(0.14f, 0.78f, 0f));
-        Part(legR.transform, "Leg", Cube, AiTrousers, new Vec3(0f, -0.36f, 0f), new Vec3(0.19f, 0.72f, 0.21f));
-        Part(legR.transform, "Boot", Cube, Boots, new Vec3(0f, -0.72f, 0.05f), new Vec3(0.21f, 0.14f, 0.3f));
-        var armL = Node(mt, "ArmL", new Vec3(-0.34f, 1.34f, 0f));
-        Part(armL.transform, "Arm", Cube, AiShirt, new Vec3(0f, -0.27f, 0f), new Vec3(0.15f, 0.54f, 0.17f));
-        Part(armL.transform, "Hand", Cube, AiSkin, new Vec3(0f, -0.58f, 0f), new Vec3(0.13f, 0.12f, 0.13f));
-
-        var armR = Node(mt, "ArmR", new Vec3(0.34f, 1.34f, 0f));
-        var at = armR.transform;
-        Part(at, "Arm", Cube, AiShirt, new Vec3(0f, 0.27f, 0f), new Vec3(0.15f, 0.54f, 0.17f));
-        Part(at, "Hand", Cube, AiSkin, new Vec3(0f, 0.58f, 0f), new Vec3(0.13f, 0.12f, 0.13f));
+        var legL = worker.legLeft;
+        var legR = worker.legRight;
+        var armL = worker.armLeft;
+        var at = worker.armRight;
         var axe = Node(at, "Axe", new Vec3(0f, 0.58f, 0f));
         Part(axe.transform, "Handle", Cyl6, WoodDark, new Vec3(0f, 0.38f, 0f), new Vec3(0.06f, 0.85f, 0.06f));
         Part(axe.transform, "Head", Cube, Mat("AiAxeHead", Hex(0xd9dde2)), new Vec3(0f, 0.74f, 0.15f), new Vec3(0.05f, 0.24f, 0.28f));
@@ -99,10 +91,10 @@ public static partial class Models
         hitCapsule.height = 1.8f;
         hitCapsule.center = new Vec3(0f, 0.4f, 0f);
         rig.hitVolume = hitCapsule;
-        rig.armLeft = armL.transform;
+        rig.armLeft = armL;
         rig.armRight = at;
-        rig.legLeft = legL.transform;
-        rig.legRight = legR.transform;
+        rig.legLeft = legL;
+        rig.legRight = legR;
 
         // The stroke sensor across the front.
         var sensor = Node(t, "StrokeRange", new Vec3(0f, 1f, 0.85f));

@@ -53,39 +53,31 @@ public static partial class Models
         rig.body = man.transform;
 
         var mt = man.transform;
-        Part(mt, "Man", Cube, Shirt, new Vec3(0f, 1.1f, 0f), new Vec3(0.56f, 0.62f, 0.34f));
-        Part(mt, "Belt", Cube, Boots, new Vec3(0f, 0.8f, 0f), new Vec3(0.58f, 0.08f, 0.36f));
-        var head = Part(mt, "Head", Cube, Skin, new Vec3(0f, 1.62f, 0f), new Vec3(0.36f, 0.36f, 0.34f));
+        var body = Humanoid(mt, new HumanoidLook
+        {
+            bodyName = "Man", shirt = Shirt, trousers = Trousers, skin = Skin, boots = Boots,
+            body = new Vec3(0.56f, 0.62f, 0.34f), belt = new Vec3(0.58f, 0.08f, 0.36f), head = new Vec3(0.36f, 0.36f, 0.34f),
+            headY = 1.62f, eyeY = 0.12f, hipX = 0.15f, leg = new Vec3(0.2f, 0.72f, 0.22f), boot = new Vec3(0.22f, 0.14f, 0.3f),
+            shoulderX = 0.36f, shoulderY = 1.36f, arm = new Vec3(0.16f, 0.56f, 0.18f), hand = new Vec3(0.14f, 0.12f, 0.14f),
+        });
+        var head = body.head;
         Part(head.transform, "Beard", Cube, Hair, new Vec3(0f, -0.32f, 0.42f), new Vec3(0.9f, 0.35f, 0.25f));
         Part(head.transform, "Hair", Cube, Hair, new Vec3(0f, 0.45f, -0.05f), new Vec3(1.05f, 0.2f, 1.05f));
-        Part(head.transform, "EyeL", Cube, Boots, new Vec3(-0.22f, 0.12f, 0.5f), new Vec3(0.12f, 0.12f, 0.05f));
-        Part(head.transform, "EyeR", Cube, Boots, new Vec3(0.22f, 0.12f, 0.5f), new Vec3(0.12f, 0.12f, 0.05f));
-
-        var legL = Node(mt, "LegL", new Vec3(-0.15f, 0.78f, 0f));
-        Part(legL.transform, "Leg", Cube, Trousers, new Vec3(0f, -0.36f, 0f), new Vec3(0.2f, 0.72f, 0.22f));
-        Part(legL.transform, "Boot", Cube, Boots, new Vec3(0f, -0.72f, 0.05f), new Vec3(0.22f, 0.14f, 0.3f));
-        var legR = Node(mt, "LegR", new Vec3(0.15f, 0.78f, 0f));
-        Part(legR.transform, "Leg", Cube, Trousers, new Vec3(0f, -0.36f, 0f), new Vec3(0.2f, 0.72f, 0.22f));
-        Part(legR.transform, "Boot", Cube, Boots, new Vec3(0f, -0.72f, 0.05f), new Vec3(0.22f, 0.14f, 0.3f));
-        var armL = Node(mt, "ArmL", new Vec3(-0.36f, 1.36f, 0f));
-        Part(armL.transform, "Arm", Cube, Shirt, new Vec3(0f, -0.28f, 0f), new Vec3(0.16f, 0.56f, 0.18f));
-        Part(armL.transform, "Hand", Cube, Skin, new Vec3(0f, -0.6f, 0f), new Vec3(0.14f, 0.12f, 0.14f));
-
+        var legL = body.legLeft;
+        var legR = body.legRight;
+        var armL = body.armLeft;
         // The axe arm points up from the shoulder; the rig swings it over to the front.
-        var armR = Node(mt, "ArmR", new Vec3(0.36f, 1.36f, 0f));
-        var at = armR.transform;
-        Part(at, "Arm", Cube, Shirt, new Vec3(0f, 0.28f, 0f), new Vec3(0.16f, 0.56f, 0.18f));
-        Part(at, "Hand", Cube, Skin, new Vec3(0f, 0.6f, 0f), new Vec3(0.14f, 0.12f, 0.14f));
+        var at = body.armRight;
         var axesNode = Node(at, "Axes", new Vec3(0f, 0.6f, 0f));
 
         var player = root.AddComponent<Player>();
         player.rotationSpeed = 8f;
         player.cameraSwitchSpeed = 6f;
         player.strokeDelay = 0.6f;
-        rig.armLeft = armL.transform;
+        rig.armLeft = armL;
         rig.armRight = at;
-        rig.legLeft = legL.transform;
-        rig.legRight = legR.transform;
+        rig.legLeft = legL;
+        rig.legRight = legR;
 
         // Axes: 0 the default axe, 1 to 5 unused, 6 to 10 the shop weapons; the great axe apart.
         player.axes.Add(MakeAxe(axesNode.transform, "DefaultAxe", AxeStyle.Default, true));
