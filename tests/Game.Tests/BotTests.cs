@@ -99,6 +99,45 @@ public class BotTests
         Assert.NotEqual(first, PlayFromFreshSave(78, frames));
     }
 
+    static string ChildPath()
+    {
+        var here = AppContext.BaseDirectory;
+        var sep = Path.DirectorySeparatorChar;
+        var child = System.Text.RegularExpressions.Regex.Replace(here, $@"{System.Text.RegularExpressions.Regex.Escape($"{sep}Game.Tests")}(\.\d+)?{System.Text.RegularExpressions.Regex.Escape($"{sep}bin{sep}")}", $"{sep}SaveKillChild{sep}bin{sep}".Replace("$", "$$"));
+        return Path.Combine(child, "TimberIsland.SaveKillChild.dll");
+    }
+
+    static System.Diagnostics.Process StartChildGame(int seed, int frames)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(ChildPath());
+        info.ArgumentList.Add("--bot");
+        info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return System.Diagnostics.Process.Start(info);
+    }
+
+    static string EndOf(System.Diagnostics.Process p)
+    {
+        string line = p.StandardOutput.ReadToEnd().Trim();
+        Assert.True(p.WaitForExit(120_000), "the child game did not end");
+        Assert.Equal(0, p.ExitCode);
+        return line;
+    }
+
+    [Fact]
+    public void Games_of_one_seed_in_processes_of_their_own_end_where_this_one_does()
+    {
+        Assert.True(File.Exists(ChildPath()), ChildPath());
+        const int frames = 60 * 90;
+        // three at once, each with its own memory, threads and hash seeds, while this one plays too
+        var children = new[] { StartChildGame(77, frames), StartChildGame(77, frames), StartChildGame(77, frames) };
+        string here = PlayFromFreshSave(77, frames);
+        Assert.StartsWith("frame=5400 ", here);
+        foreach (var child in children)
+            using (child) Assert.Equal(here, EndOf(child));
+    }
+
     [Theory]
     [InlineData(50, "Cheap", 20)]    // 30 fits, 80 does not
     [InlineData(100, "Cheap", 70)]   // both fit: the cheaper first, then 70 is short of 80
