@@ -171,21 +171,26 @@ public static class IslandBuilder
 
     static Vec2 ExitDirection(int _quarter) => (_quarter & 3) switch { 0 => new Vec2(0f, 1f), 1 => new Vec2(1f, 0f), 2 => new Vec2(0f, -1f), _ => new Vec2(-1f, 0f) };
 
-    /// <summary>A flat dirt road: a square in the middle and an arm to the edge for every exit.</summary>
+    /// <summary>
+    /// A dirt road: a square in the middle and an arm to the plate's edge for every exit, worn into two
+    /// wheel ruts, with darker trodden verges along its edges and a few stones by the side. One merged mesh
+    /// per kind of piece and turn, drawn with the road material (its colours multiply it).
+    /// </summary>
     static void BuildRoad(Platform _plate, Transform _ground, float _size)
     {
-        var road = Models.Node(_ground, "Road", new Vec3(0f, 0.03f, 0f));
         var material = Models.Road;
         _plate.roadMaterials.Add(material);
-        var hub = Models.Part(road.transform, "Hub", Models.Cube, material, Vec3.zero, new Vec3(RoadWidth, 0.04f, RoadWidth));
+        var road = Models.Node(_ground, "Road", new Vec3(0f, 0.03f, 0f));
+        int open = 0;
+        foreach (int exit in roadExits[(int)_plate.roadType]) open |= 1 << ((exit + (int)_plate.roadRotation) & 3);
+        var hub = Models.Part(road.transform, "Hub", Models.RoadHubMesh(open, RoadWidth), material, Vec3.zero, Vec3.one);
         _plate.roadMeshRenderer = hub.GetComponent<MeshRenderer>();
-        float half = _size * 0.5f, arm = half - RoadWidth * 0.5f;
+        float half = _size * 0.5f, arm = half - RoadWidth * 0.5f, mid = RoadWidth * 0.5f + arm * 0.5f;
         foreach (int exit in roadExits[(int)_plate.roadType])
         {
-            var d = ExitDirection(exit + (int)_plate.roadRotation);
-            float mid = RoadWidth * 0.5f + arm * 0.5f;
-            var scale = d.x != 0f ? new Vec3(arm, 0.04f, RoadWidth) : new Vec3(RoadWidth, 0.04f, arm);
-            Models.Part(road.transform, "Arm" + exit, Models.Cube, material, new Vec3(d.x * mid, 0f, d.y * mid), scale);
+            int q = (exit + (int)_plate.roadRotation) & 3;
+            var d = ExitDirection(q);
+            Models.Part(road.transform, "Arm" + exit, Models.RoadArmMesh(arm, RoadWidth, q), material, new Vec3(d.x * mid, 0f, d.y * mid), Vec3.one, new Vec3(0f, q * 90f, 0f));
         }
     }
 
@@ -483,7 +488,8 @@ public static class IslandBuilder
             case BuildBoat boat:
             {
                 boat.goToNextWorld = e.goToNextWorld;
-                var body = Models.BoatModel(built, new Vec3(-1.9f, -0.45f, -4.2f));
+                // Moored along the dock's outer half, afloat past the beach.
+                var body = Models.BoatModel(built, new Vec3(-1.9f, -0.45f, -5.1f));
                 boat.playerTargetOnDock = Models.Node(built, "PlayerTargetOnDock", new Vec3(0f, 0f, -(fp.y * 0.5f + 0.6f)), new Vec3(0f, 180f, 0f)).transform;
                 Models.FitBoat(boat, body.transform, new Vec3(0f, 0.5f, 0.4f));
                 break;

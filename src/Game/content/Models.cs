@@ -56,7 +56,7 @@ public static partial class Models
     public static Material Gold => Mat("Gold", Hex(0xffc400));
     public static Material Grass => Mat("Grass", Hex(0x5fcf3a));
     public static Material Sand => Mat("Sand", Hex(0xffe27a));
-    public static Material Road => Mat("Road", Hex(0xcc9c33));
+    public static Material Road => Mat("Road", Hex(0xc99a5b));
     public static Material Water => Mat("Water", Hex(0x1c64b4, 0.92f), true);
     public static Material Rock => Mat("Rock", Hex(0x9aa3ab));
     public static Material Bush => Mat("Bush", Hex(0x3d9e3a));

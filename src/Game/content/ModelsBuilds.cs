@@ -45,6 +45,8 @@ public static partial class Models
         public Kit Pyramid(Vec3 p, Vec3 s, Rgba c, Vec3 e = default) { b.Add(cone4, p, Quat.Euler(e) * Quat.Euler(0f, 45f, 0f), s, c); return this; }
         public Kit Cone(Vec3 p, Vec3 s, Rgba c, Vec3 e = default) { b.Add(cone8, p, Quat.Euler(e), s, c); return this; }
         public Kit Ball(Vec3 p, Vec3 s, Rgba c) { b.Add(ball, p, Quat.identity, s, c); return this; }
+        /// <summary>A mesh of its own (a hull), placed as it is.</summary>
+        public Kit Part(Mesh m, Vec3 p, Rgba c) { b.Add(m, p, Quat.identity, Vec3.one, c); return this; }
         /// <summary>A gable roof: ridge along x, width along z, peak at the top of the size.</summary>
         public Kit Gable(Vec3 p, Vec3 s, Rgba c, Vec3 e = default) { b.Add(prism, p, Quat.Euler(e), s, c); return this; }
 
@@ -401,21 +403,138 @@ public static partial class Models
         return k.Build("BoatHouse");
     }
 
-    /// <summary>The boat moored at the dock (its own object, so it can sail).</summary>
+    /// <summary>
+    /// The boat moored at the dock (its own object, so it can sail): a hull that narrows to its bow (-z) and
+    /// closes in a transom, a plank deck inside its gunwales, a mast with a yard and a sail, a wheelhouse
+    /// aft, a lantern at the bow and a lifebuoy.
+    /// </summary>
     public static GameObject BoatModel(Transform _parent, Vec3 _position)
     {
         var mesh = MeshOf("Boat", () =>
         {
             var k = new Kit();
-            k.Box(new Vec3(0f, 0.2f, 0f), new Vec3(1.3f, 0.5f, 3.0f), cRoofRed);
-            k.Pyramid(new Vec3(0f, 0.2f, -1.85f), new Vec3(1.3f, 0.7f, 0.5f) * 1f, cRoofRed, new Vec3(-90f, 0f, 0f));
-            k.Box(new Vec3(0f, 0.47f, 0f), new Vec3(1.1f, 0.06f, 2.8f), cWoodLight);
-            k.Box(new Vec3(0f, 0.55f, 0.3f), new Vec3(1.1f, 0.14f, 0.3f), cWood);
-            k.Cyl(new Vec3(0f, 1.6f, -0.3f), new Vec3(0.1f, 2.2f, 0.1f), cWoodDark);
-            k.Box(new Vec3(0f, 1.7f, 0.15f), new Vec3(0.04f, 1.6f, 0.9f), cWhite);
+            k.Part(Hull(), Vec3.zero, cRoofRed);
+            // A white band under the gunwale, following the hull's side.
+            k.Part(HullBand(), Vec3.zero, cWhite);
+            // Deck planks between the gunwales and the rails on them.
+            for (int i = 0; i < 5; i++)
+            {
+                float x = -0.48f + i * 0.24f;
+                float len = 2.7f - MathF.Abs(x) * 1.6f;
+                k.Box(new Vec3(x, 0.36f, 0.25f - (2.7f - len) * 0.3f), new Vec3(0.22f, 0.05f, len), i % 2 == 0 ? cWoodLight : cPlank);
+            }
+            for (int s = -1; s <= 1; s += 2)
+            {
+                k.Box(new Vec3(s * 0.66f, 0.55f, 0.35f), new Vec3(0.1f, 0.1f, 2.3f), cWoodDark);
+                k.Box(new Vec3(s * 0.4f, 0.55f, -1.4f), new Vec3(0.1f, 0.1f, 1.0f), cWoodDark, new Vec3(0f, s * 22f, 0f));
+            }
+            k.Box(new Vec3(0f, 0.55f, 1.5f), new Vec3(1.32f, 0.1f, 0.1f), cWoodDark);
+            // Mast, yard and a sail filled by the wind.
+            // Mast, yard and a sail set at an angle to the wind (so the wheelhouse behind it shows).
+            k.Cyl(new Vec3(0f, 1.75f, -0.45f), new Vec3(0.12f, 2.8f, 0.12f), cWoodDark);
+            k.Box(new Vec3(0f, 2.55f, -0.45f), new Vec3(1.4f, 0.07f, 0.07f), cWoodDark, new Vec3(0f, 32f, 0f));
+            k.Box(new Vec3(0f, 1.9f, -0.41f), new Vec3(1.3f, 1.25f, 0.04f), cWhite, new Vec3(-4f, 32f, 0f));
+            k.Box(new Vec3(0f, 1.9f, -0.38f), new Vec3(1.3f, 0.2f, 0.03f), cRed, new Vec3(-4f, 32f, 0f));
+            k.Box(new Vec3(0f, 3.25f, -0.45f), new Vec3(0.02f, 0.25f, 0.4f), cRed);
+            // Wheelhouse aft with its roof and a window.
+            k.Box(new Vec3(0f, 0.75f, 1.0f), new Vec3(0.9f, 0.75f, 0.75f), cWhite);
+            k.Box(new Vec3(0f, 1.17f, 1.0f), new Vec3(1.05f, 0.09f, 0.9f), cRoofBlue);
+            k.Box(new Vec3(0f, 0.85f, 0.62f), new Vec3(0.55f, 0.3f, 0.02f), cGlass);
+            // Lantern at the bow, lifebuoy on the wheelhouse.
+            k.Cyl(new Vec3(0f, 0.75f, -1.85f), new Vec3(0.05f, 0.4f, 0.05f), cWoodDark);
+            k.Box(new Vec3(0f, 1.0f, -1.85f), new Vec3(0.14f, 0.16f, 0.14f), cGold);
+            k.Disc(new Vec3(0.46f, 0.78f, 1.0f), new Vec3(0.36f, 0.05f, 0.36f), cRed, new Vec3(0f, 0f, 90f));
             return k.Build("Boat");
         });
         return Painted_(_parent, "Boat", mesh, _position);
+    }
+
+    // The hull's stations from stern (+z) to bow (-z): z, half width at the gunwale, half width and height of the bottom.
+    static readonly (float z, float top, float bottom, float keel)[] hullStations =
+    {
+        (1.6f, 0.62f, 0.42f, -0.12f), (0.8f, 0.7f, 0.4f, -0.2f), (-0.2f, 0.68f, 0.34f, -0.22f), (-1.1f, 0.52f, 0.2f, -0.16f), (-1.8f, 0.24f, 0.04f, -0.02f),
+    };
+    const float GunwaleY = 0.42f, BowZ = -2.25f, BowY = 0.55f;
+
+    /// <summary>The hull: flat faces from station to station, a transom at the stern and a raked stem at the bow.</summary>
+    static Mesh Hull()
+    {
+        var v = new List<Vec3>();
+        void Quad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 outward)
+        {
+            // Two triangles facing outward (flat: corners of their own).
+            var n = Vec3.Cross(b - a, c - a);
+            if (Vec3.Dot(n, outward) < 0f) (b, d) = (d, b);
+            v.Add(a); v.Add(b); v.Add(c);
+            v.Add(a); v.Add(c); v.Add(d);
+        }
+        void Tri(Vec3 a, Vec3 b, Vec3 c, Vec3 outward)
+        {
+            if (Vec3.Dot(Vec3.Cross(b - a, c - a), outward) < 0f) (b, c) = (c, b);
+            v.Add(a); v.Add(b); v.Add(c);
+        }
+        for (int i = 0; i + 1 < hullStations.Length; i++)
+        {
+            var s0 = hullStations[i]; var s1 = hullStations[i + 1];
+            for (int side = -1; side <= 1; side += 2)
+                Quad(new Vec3(side * s0.top, GunwaleY, s0.z), new Vec3(side * s1.top, GunwaleY, s1.z),
+                     new Vec3(side * s1.bottom, s1.keel, s1.z), new Vec3(side * s0.bottom, s0.keel, s0.z), new Vec3(side, -0.3f, 0f));
+            Quad(new Vec3(-s0.bottom, s0.keel, s0.z), new Vec3(s0.bottom, s0.keel, s0.z),
+                 new Vec3(s1.bottom, s1.keel, s1.z), new Vec3(-s1.bottom, s1.keel, s1.z), Vec3.down);
+        }
+        // Transom at the stern.
+        var st = hullStations[0];
+        Quad(new Vec3(-st.top, GunwaleY, st.z), new Vec3(st.top, GunwaleY, st.z), new Vec3(st.bottom, st.keel, st.z), new Vec3(-st.bottom, st.keel, st.z), Vec3.forward);
+        // Bow: the last station's sides and bottom run up to the stem.
+        var b = hullStations[^1];
+        var tip = new Vec3(0f, BowY, BowZ);
+        var foot = new Vec3(0f, b.keel + 0.05f, BowZ + 0.25f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Quad(new Vec3(side * b.top, GunwaleY, b.z), tip, foot, new Vec3(side * b.bottom, b.keel, b.z), new Vec3(side, 0f, -0.6f));
+        }
+        Tri(new Vec3(-b.bottom, b.keel, b.z), new Vec3(b.bottom, b.keel, b.z), foot, new Vec3(0f, -1f, -0.5f));
+        // The open top between the gunwales is decked by the planks; close it under them so no hole shows.
+        for (int i = 0; i + 1 < hullStations.Length; i++)
+        {
+            var s0 = hullStations[i]; var s1 = hullStations[i + 1];
+            Quad(new Vec3(-s0.top, 0.33f, s0.z), new Vec3(s0.top, 0.33f, s0.z), new Vec3(s1.top, 0.33f, s1.z), new Vec3(-s1.top, 0.33f, s1.z), Vec3.up);
+        }
+        Tri(new Vec3(-b.top, 0.33f, b.z), new Vec3(b.top, 0.33f, b.z), new Vec3(0f, 0.33f, BowZ + 0.1f), Vec3.up);
+        return FlatMesh("Hull", v);
+    }
+
+    /// <summary>The white band along both sides just under the gunwale, a little proud of the hull.</summary>
+    static Mesh HullBand()
+    {
+        var v = new List<Vec3>();
+        for (int i = 0; i + 1 < hullStations.Length; i++)
+        {
+            var s0 = hullStations[i]; var s1 = hullStations[i + 1];
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // Along the side's slope: from the gunwale a fifth of the way down, pushed out a hair.
+                Vec3 a0 = new(side * (s0.top + 0.015f), GunwaleY + 0.01f, s0.z), a1 = new(side * (s1.top + 0.015f), GunwaleY + 0.01f, s1.z);
+                Vec3 c0 = Vec3.Lerp(new Vec3(side * s0.top, GunwaleY, s0.z), new Vec3(side * s0.bottom, s0.keel, s0.z), 0.22f) + new Vec3(side * 0.015f, 0f, 0f);
+                Vec3 c1 = Vec3.Lerp(new Vec3(side * s1.top, GunwaleY, s1.z), new Vec3(side * s1.bottom, s1.keel, s1.z), 0.22f) + new Vec3(side * 0.015f, 0f, 0f);
+                var n = Vec3.Cross(a1 - a0, c0 - a0);
+                bool flip = Vec3.Dot(n, new Vec3(side, 0f, 0f)) < 0f;
+                if (flip) { v.Add(a0); v.Add(c0); v.Add(a1); v.Add(a1); v.Add(c0); v.Add(c1); }
+                else { v.Add(a0); v.Add(a1); v.Add(c0); v.Add(a1); v.Add(c1); v.Add(c0); }
+            }
+        }
+        return FlatMesh("HullBand", v);
+    }
+
+    /// <summary>A mesh of the listed triangles, each with corners of its own (flat shaded).</summary>
+    static Mesh FlatMesh(string name, List<Vec3> corners)
+    {
+        var m = new Mesh(name) { vertices = corners.ToArray() };
+        var t = new int[corners.Count];
+        for (int i = 0; i < t.Length; i++) t[i] = i;
+        m.triangles = t;
+        m.RecalculateNormals();
+        return m;
     }
 
     static Mesh SmithyMesh()

@@ -63,6 +63,55 @@ public static partial class Models
         return g.Build("PlateBorder");
     }
 
+    // The road's colours (they multiply the road material) and heights: the surface from 0 to its top, the
+    // verges lower, so the surface covers where they meet it.
+    static readonly Rgba roadSurface = Rgba.white, roadVerge = new(0.72f, 0.62f, 0.5f), roadRut = new(0.8f, 0.72f, 0.62f), roadStone = new(0.78f, 0.8f, 0.84f);
+    const float RoadTop = 0.04f, VergeWidth = 0.34f, VergeTop = 0.03f;
+
+    /// <summary>The middle square of a road piece, with a trodden verge across every side no arm leaves by
+    /// (bit q of <paramref name="_open"/>: the exit a quarter turn q from +z).</summary>
+    public static Mesh RoadHubMesh(int _open, float _width) => MeshOf(FormattableString.Invariant($"RoadHub_{_open}_{_width}"), () =>
+    {
+        var k = new Kit();
+        float w = _width * 0.5f;
+        k.Box(new Vec3(0f, RoadTop * 0.5f, 0f), new Vec3(_width, RoadTop, _width), roadSurface);
+        for (int q = 0; q < 4; q++)
+        {
+            var e = Quat.Euler(0f, q * 90f, 0f);
+            if ((_open & (1 << q)) != 0)
+            {
+                // The ruts of the arm run on into the middle.
+                for (int side = -1; side <= 1; side += 2)
+                    k.Box(e * new Vec3(side * w * 0.42f, RoadTop + 0.003f, w * 0.5f), new Vec3(0.2f, 0.006f, w), roadRut, new Vec3(0f, q * 90f, 0f));
+                continue;
+            }
+            k.Box(e * new Vec3(0f, VergeTop * 0.5f, w + VergeWidth * 0.5f - 0.05f), new Vec3(_width + 2f * VergeWidth - 0.1f, VergeTop, VergeWidth), roadVerge, new Vec3(0f, q * 90f, 0f));
+        }
+        return k.Build("RoadHub");
+    });
+
+    /// <summary>
+    /// One arm of a road piece, centred on its middle and running along local z to the plate's edge at +z:
+    /// the surface worn into two wheel ruts, trodden verges along both edges and two stones by the side
+    /// (placed after <paramref name="_variant"/>, so the arms of one plate differ).
+    /// </summary>
+    public static Mesh RoadArmMesh(float _length, float _width, int _variant) => MeshOf(FormattableString.Invariant($"RoadArm_{_length}_{_width}_{_variant & 1}"), () =>
+    {
+        var k = new Kit();
+        float w = _width * 0.5f, h = _length * 0.5f;
+        k.Box(new Vec3(0f, RoadTop * 0.5f, 0f), new Vec3(_width, RoadTop, _length), roadSurface);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // From the middle square's corner to the edge, so two arms' verges meet at the corner.
+            k.Box(new Vec3(side * (w + VergeWidth * 0.5f - 0.05f), VergeTop * 0.5f, -VergeWidth * 0.5f), new Vec3(VergeWidth, VergeTop, _length + VergeWidth), roadVerge);
+            k.Box(new Vec3(side * w * 0.42f, RoadTop + 0.003f, 0f), new Vec3(0.2f, 0.006f, _length), roadRut);
+        }
+        float z = -h + _length * (0.3f + 0.15f * (_variant & 1));
+        k.Box(new Vec3(w + 0.35f, 0.06f, z), new Vec3(0.22f, 0.12f, 0.18f), roadStone, new Vec3(0f, 25f, 0f));
+        k.Box(new Vec3(-w - 0.3f, 0.05f, MathF.Min(z + 1.3f, h - 0.4f)), new Vec3(0.16f, 0.1f, 0.2f), roadStone, new Vec3(0f, 70f, 0f));
+        return k.Build("RoadArm");
+    });
+
     /// <summary>Gentle patches of lighter, darker and warmer grass (multiplies the themed grass colour).</summary>
     public static Rgba GrassTint(float x, float z)
     {
