@@ -60,6 +60,8 @@ public sealed class DesktopHost : IDisposable
     public int FramesRun => frames;
     /// <summary>Frames actually drawn; still frames are skipped.</summary>
     public int FramesDrawn { get; private set; }
+    /// <summary>Frames whose work took longer than 33 ms once the game runs.</summary>
+    readonly FrameSpikes spikes = new(1.0 / 30.0, AllocationProbeStart);
     /// <summary>No frame-rate cap and every frame drawn (render benchmarks).</summary>
     public bool Uncapped { get; set; }
     /// <summary>Called with the frame number after the game's step, before the frame is drawn.</summary>
@@ -182,6 +184,7 @@ public sealed class DesktopHost : IDisposable
             screenshotRequested = false;
             Present(capture: shoot || (last && options.Screenshot != null));
             if (shoot) TakeScreenshot();
+            spikes.Add(frames, Raylib.GetTime() - frameStart);
             frames++;
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (runtime.QuitRequested) break;
@@ -209,6 +212,8 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn); {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
         }
         else Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn).");
+        if (spikes.LongestFrame >= 0)
+            Log.Info($"{spikes.Count} frames took over 33 ms after frame {AllocationProbeStart}; the longest took {spikes.Longest * 1000.0:F1} ms, frame {spikes.LongestFrame} (first: {spikes.First()}).");
         return status;
     }
 
