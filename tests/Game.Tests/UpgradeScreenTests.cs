@@ -302,3 +302,91 @@ public class UpgradeScreenTests
     public void Stat_change_keeps_two_decimals_or_goes_through_the_metric_writer(float now, float next, string text)
         => Assert.Equal(text, ScreenUpgrade.StatText(now, next));
 }
+
+[Collection("Game")]
+public class UpgradeTableTests
+{
+    // Each upgrade with the saved field it raises and the balancing fields of its price.
+    public static TheoryData<string, string, string, string> Upgrades => new()
+    {
+        { "PlayerForce", "playerForceLevel", "basePlayerForcePrice", "factorPlayerForcePrice" },
+        { "PlayerPullRange", "playerPullDropLevel", "basePlayerPullDropPrice", "factorPlayerPullDropPrice" },
+        { "SawmillSpeed", "sawmillSpeedLevel", "baseSawmillSpeedPrice", "factorSawmillSpeedPrice" },
+        { "SawmillStock", "sawmillStockLevel", "baseSawmillStockPrice", "factorSawmillStockPrice" },
+        { "LumberCount", "lumberCountLevel", "baseLumberCountPrice", "factorLumberCountPrice" },
+        { "LumberStock", "lumberStockLevel", "baseLumberStockPrice", "factorLumberStockPrice" },
+        { "LumberSpeed", "lumberSpeedLevel", "baseLumberSpeedPrice", "factorLumberSpeedPrice" },
+        { "LumberForce", "lumberForceLevel", "baseLumberForcePrice", "factorLumberForcePrice" },
+    };
+
+    // A different level in every field, so an upgrade reading or raising another's shows.
+    static readonly (string field, int level)[] levels =
+    {
+        ("playerForceLevel", 7), ("playerPullDropLevel", 3), ("sawmillSpeedLevel", 4), ("sawmillStockLevel", 5),
+        ("lumberCountLevel", 2), ("lumberStockLevel", 6), ("lumberSpeedLevel", 8), ("lumberForceLevel", 9),
+    };
+
+    static int Field(SaveContainer.Progression p, string field) => (int)typeof(SaveContainer.Progression).GetField(field).GetValue(p);
+
+    [Theory]
+    [MemberData(nameof(Upgrades))]
+    public void Each_upgrade_shows_its_saved_level_price_and_stat_and_a_purchase_raises_that_level_alone(string name, string field, string baseField, string factorField)
+    {
+        using var g = new PanelGame(s =>
+        {
+            s.progression.sawmillUnlocked = true;
+            s.progression.loggersHouseUnlocked = true;
+            foreach (var (f, level) in levels) typeof(SaveContainer.Progression).GetField(f).SetValue(s.progression, level);
+        });
+        // a different price base for every upgrade too
+        int k = 0;
+        foreach (var entry in Upgrades)
+            typeof(GameBalancing).GetField((string)entry[2]).SetValue(g.Balancing, 40L + 10L * k++);
+        var upgrade = UpgradeDescriptor.Find(name);
+        Assert.NotNull(upgrade);
+        Assert.Equal(field, upgrade.levelField);
+        Assert.Equal(upgrade, UpgradeDescriptor.FindByLevelField(field));
+        int before = Field(g.P, field);
+        Assert.Equal(before, upgrade.Level(g.P));
+
+        long basePrice = (long)typeof(GameBalancing).GetField(baseField).GetValue(g.Balancing);
+        float factor = (float)typeof(GameBalancing).GetField(factorField).GetValue(g.Balancing);
+        long price = UnitPrefix.SetNearLongOrder(basePrice * (long)MathF.Pow(before, factor), true);
+        long xp = g.Balancing.baseExperienceUpgrade * (long)MathF.Pow(before, g.Balancing.factorExperienceUpgrade);
+        Assert.Equal(price, g.Balancing.GetUpgradeCurrentPrice(name));
+        Assert.Equal(xp, g.Balancing.GetExperienceUpgrade(name));
+
+        ResourceManager.Instance.IncreaseResources(ResourceManager.eResourceType.coin, price + 1000);
+        g.OpenUpgrades();
+        var row = g.Row(name);
+        Assert.Equal(upgrade.displayName, row.upgradeNameText.text);
+        Assert.Equal(upgrade.buildNeedToAccess, row.buildNeedToAccess);
+        Assert.Equal("等级 " + before, row.levelText.text);
+        Assert.Equal(price, row.price);
+        Assert.Equal(UnitPrefix.SetMetricPrefix(price), row.priceTexts[0].text);
+        Assert.Equal("+" + xp + " 经验", row.experienceText.text);
+        Assert.Equal(ScreenUpgrade.StatText(upgrade.Stat(g.Balancing, g.P, false), upgrade.Stat(g.Balancing, g.P, true)), row.statText.text);
+
+        long coins = ResourceManager.Instance.coinCount;
+        g.ScrollTo(row);
+        g.Click(row.upgradeUnlockedButton);
+
+        Assert.Equal(coins - price, ResourceManager.Instance.coinCount);
+        var saved = g.Saved();
+        foreach (var (f, level) in levels)
+            Assert.Equal(f == field ? before + 1 : level, Field(saved, f));
+        Assert.Equal(before + 1, upgrade.Level(g.P));
+        Assert.Equal("等级 " + (before + 1), row.levelText.text);
+        Assert.Equal(UnitPrefix.SetMetricPrefix(g.Balancing.GetUpgradeCurrentPrice(name)), row.priceTexts[0].text);
+    }
+
+    [Fact]
+    public void The_screen_lists_every_upgrade_once_in_the_table_order()
+    {
+        using var g = new PanelGame();
+        Assert.Equal(UpgradeDescriptor.All.Length, g.Upgrades.upgradeButtons.Count);
+        for (int i = 0; i < UpgradeDescriptor.All.Length; i++)
+            Assert.Equal(UpgradeDescriptor.All[i].upgradeName, g.Upgrades.upgradeButtons[i].upgradeName);
+        Assert.Equal(8, UpgradeDescriptor.All.Length);
+    }
+}

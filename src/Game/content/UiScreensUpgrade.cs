@@ -14,19 +14,6 @@ public static partial class UiScene
     static readonly Rgba CoverTint = new(0.05f, 0.07f, 0.12f, 0.45f);
     static readonly Rgba Header = new(0.95f, 0.62f, 0.16f, 1f);
 
-    /// <summary>Upgrade rows in display order: name, display name, build needed, icon kind.</summary>
-    static readonly (string name, string display, string need, int icon)[] upgradeRows =
-    {
-        ("PlayerForce", "力量", "", 0),
-        ("PlayerPullRange", "拾取范围", "", 1),
-        ("SawmillSpeed", "锯木速度", ScreenUpgrade.WoodGenerator, 2),
-        ("SawmillStock", "锯木库存", ScreenUpgrade.WoodGenerator, 2),
-        ("LumberCount", "伐木工人数", ScreenUpgrade.WoodStockLumber, 3),
-        ("LumberStock", "伐木工库存", ScreenUpgrade.WoodStockLumber, 2),
-        ("LumberSpeed", "伐木工速度", ScreenUpgrade.WoodStockLumber, 3),
-        ("LumberForce", "伐木工力量", ScreenUpgrade.WoodStockLumber, 0),
-    };
-
     const float RowHeight = 250f, RowGap = 22f, ListWidth = 880f;
     /// <summary>Top of the upgrade list below the panel's top, and its visible height.</summary>
     const float ListTop = 212f, ListHeight = 1040f;
@@ -74,7 +61,7 @@ public static partial class UiScene
         content.anchorMax = new Vec2(0.5f, 1f);
         content.pivot = new Vec2(0.5f, 1f);
         content.anchoredPosition = Vec2.zero;
-        content.sizeDelta = new Vec2(ListWidth, upgradeRows.Length * (RowHeight + RowGap) + RowGap);
+        content.sizeDelta = new Vec2(ListWidth, UpgradeDescriptor.All.Length * (RowHeight + RowGap) + RowGap);
         var sr = scroll.gameObject.AddComponent<ScrollRect>();
         sr.viewport = viewport;
         sr.content = content;
@@ -93,11 +80,8 @@ public static partial class UiScene
         sr.verticalScrollbar = bar;
         screen.scrollRect = sr;
 
-        for (int i = 0; i < upgradeRows.Length; i++)
-        {
-            var (name, display, need, icon) = upgradeRows[i];
-            screen.upgradeButtons.Add(UpgradeRow(content, i, name, display, need, icon));
-        }
+        // one row per upgrade, in the table's order
+        for (int i = 0; i < UpgradeDescriptor.All.Length; i++) screen.upgradeButtons.Add(UpgradeRow(content, i, UpgradeDescriptor.All[i]));
 
         screen.upArrowImage = ScrollHint(panel, "UpArrow", new Vec2(0, -ListTop + 33), true);
         screen.bottomArrowImage = ScrollHint(panel, "BottomArrow", new Vec2(0, -ListTop - ListHeight - 33), false);
@@ -121,14 +105,16 @@ public static partial class UiScene
         return back;
     }
 
-    static UpgradeButton UpgradeRow(RectTransform content, int index, string name, string display, string need, int icon)
+    static UpgradeButton UpgradeRow(RectTransform content, int index, UpgradeDescriptor upgrade)
     {
+        string name = upgrade.upgradeName, display = upgrade.displayName;
+        int icon = upgrade.icon;
         float y = -(RowGap + index * (RowHeight + RowGap) + RowHeight * 0.5f);
         var row = Panel(content, "Row_" + name, TopCenter, new Vec2(0, y), new Vec2(ListWidth, RowHeight), RowBack, 36);
         var b = row.gameObject.AddComponent<UpgradeButton>();
         b.upgradeName = name;
         b.upgradeNameTxt = display;
-        b.buildNeedToAccess = need;
+        b.buildNeedToAccess = upgrade.buildNeedToAccess;
         b.parent = row.gameObject;
 
         var badge = Panel(row, "Icon", MiddleLeft, new Vec2(100, 0), new Vec2(150, 150), icon switch { 0 => Red, 1 => Blue, 2 => WoodLight, _ => Green }, 75);

@@ -132,19 +132,12 @@ public sealed partial class GameBalancing
     /// <summary>Price base, exponent and saved level of an upgrade; false for a name that is no upgrade.</summary>
     bool TryGetUpgrade(string _upgradeName, out long _basePrice, out float _factor, out int _level)
     {
-        var p = Progression;
-        switch (_upgradeName)
-        {
-            case "PlayerForce": _basePrice = basePlayerForcePrice; _factor = factorPlayerForcePrice; _level = p.playerForceLevel; return true;
-            case "PlayerPullRange": _basePrice = basePlayerPullDropPrice; _factor = factorPlayerPullDropPrice; _level = p.playerPullDropLevel; return true;
-            case "SawmillSpeed": _basePrice = baseSawmillSpeedPrice; _factor = factorSawmillSpeedPrice; _level = p.sawmillSpeedLevel; return true;
-            case "SawmillStock": _basePrice = baseSawmillStockPrice; _factor = factorSawmillStockPrice; _level = p.sawmillStockLevel; return true;
-            case "LumberCount": _basePrice = baseLumberCountPrice; _factor = factorLumberCountPrice; _level = p.lumberCountLevel; return true;
-            case "LumberStock": _basePrice = baseLumberStockPrice; _factor = factorLumberStockPrice; _level = p.lumberStockLevel; return true;
-            case "LumberSpeed": _basePrice = baseLumberSpeedPrice; _factor = factorLumberSpeedPrice; _level = p.lumberSpeedLevel; return true;
-            case "LumberForce": _basePrice = baseLumberForcePrice; _factor = factorLumberForcePrice; _level = p.lumberForceLevel; return true;
-            default: _basePrice = 0; _factor = 0f; _level = 0; return false;
-        }
+        var upgrade = UpgradeDescriptor.Find(_upgradeName);
+        if (upgrade == null) { _basePrice = 0; _factor = 0f; _level = 0; return false; }
+        _basePrice = upgrade.BasePrice(this);
+        _factor = upgrade.PriceFactor(this);
+        _level = upgrade.Level(Progression);
+        return true;
     }
 
     /// <summary>Price of the next purchase of an upgrade, kept to three significant digits; 0 for an unknown name.</summary>

@@ -19,11 +19,15 @@ public class DebugConsole : Component, IBackClosable
         public List<Image> imageAlphas = new();
     }
 
-    public static readonly string[] UpgradeNames =
+    /// <summary>The upgrades' saved level fields, the keys of the level buttons.</summary>
+    public static readonly string[] UpgradeNames = LevelFields();
+
+    static string[] LevelFields()
     {
-        "playerForceLevel", "playerPullDropLevel", "sawmillSpeedLevel", "sawmillStockLevel",
-        "lumberCountLevel", "lumberStockLevel", "lumberSpeedLevel", "lumberForceLevel",
-    };
+        var names = new string[UpgradeDescriptor.All.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = UpgradeDescriptor.All[i].levelField;
+        return names;
+    }
 
     public Text woodsText, coinsText, playerExperienceLevelText, playerForceLevelText, playerPullDropLevelText,
         sawmillSpeedLevelText, sawmillStockLevelText, lumberCountLevelText, lumberStockLevelText, lumberSpeedLevelText,
@@ -189,20 +193,14 @@ public class DebugConsole : Component, IBackClosable
     static bool ChangeUpgrade(string _name, int _step)
     {
         var p = Progression;
-        switch (_name)
+        var upgrade = UpgradeDescriptor.FindByLevelField(_name);
+        if (upgrade == null)
         {
-            case "playerForceLevel": p.playerForceLevel = Step(p.playerForceLevel, _step); return true;
-            case "playerPullDropLevel": p.playerPullDropLevel = Step(p.playerPullDropLevel, _step); return true;
-            case "sawmillSpeedLevel": p.sawmillSpeedLevel = Step(p.sawmillSpeedLevel, _step); return true;
-            case "sawmillStockLevel": p.sawmillStockLevel = Step(p.sawmillStockLevel, _step); return true;
-            case "lumberCountLevel": p.lumberCountLevel = Step(p.lumberCountLevel, _step); return true;
-            case "lumberStockLevel": p.lumberStockLevel = Step(p.lumberStockLevel, _step); return true;
-            case "lumberSpeedLevel": p.lumberSpeedLevel = Step(p.lumberSpeedLevel, _step); return true;
-            case "lumberForceLevel": p.lumberForceLevel = Step(p.lumberForceLevel, _step); return true;
-            default:
-                Log.Warning("Debug console: no upgrade named " + _name + ".");
-                return false;
+            Log.Warning("Debug console: no upgrade named " + _name + ".");
+            return false;
         }
+        upgrade.SetLevel(p, Step(upgrade.Level(p), _step));
+        return true;
     }
 
     static int Step(int _level, int _step) => _step > 0 ? (_level == int.MaxValue ? _level : _level + 1) : Math.Max(_level - 1, 1);

@@ -14,8 +14,8 @@ namespace Zelkit;
 public class ScreenUpgrade : ScreenUI
 {
     public const string ScreenName = "UpgradeScreen";
-    public const string WoodGenerator = "WoodGenerator";
-    public const string WoodStockLumber = "WoodStockLumber";
+    public const string WoodGenerator = UpgradeDescriptor.WoodGenerator;
+    public const string WoodStockLumber = UpgradeDescriptor.WoodStockLumber;
 
     public static ScreenUpgrade Instance;
 
@@ -140,8 +140,10 @@ public class ScreenUpgrade : ScreenUI
             SetText(row.experienceText, Formatted(ref row.xpText, ref row.xpFormat, ref row.xpValue, GetLocalizedPlusXp(), row.experience));
             row.SetUpName();
 
+            var upgrade = UpgradeDescriptor.Find(row.upgradeName);
             int level = SavedLevel(p, row.upgradeName);
-            StatOf(gb, p, row.upgradeName, out float now, out float next);
+            float now = upgrade != null ? upgrade.Stat(gb, p, false) : 0f;
+            float next = upgrade != null ? upgrade.Stat(gb, p, true) : 0f;
             SetText(row.levelText, Formatted(ref row.levelShown, ref row.levelFormat, ref row.levelValue, GetLocalizedLevel(), level));
             if (row.statShown == null || !ReferenceEquals(row.statFormat, GetLocalizedIncreaseFrom()) || !row.statNow.Equals(now) || !row.statNext.Equals(next))
             {
@@ -185,7 +187,7 @@ public class ScreenUpgrade : ScreenUI
                 SetActive(row.upgradeUnlockedButton, !short_);
             }
 
-            if (row.upgradeName == "LumberCount" && p.lumberCountLevel >= gb.maxCountAI)
+            if (upgrade != null && upgrade.AtMaximum(p, gb.maxCountAI))
             {
                 SetText(row.statText, GetLocalizedMaxLevelUpgrade());
                 SetText(row.experienceText, "");
@@ -243,52 +245,17 @@ public class ScreenUpgrade : ScreenUI
         return string.Format(GetLocalizedIncreaseFrom(), a, b);
     }
 
-    static int SavedLevel(SaveContainer.Progression p, string name) => name switch
+    static int SavedLevel(SaveContainer.Progression p, string name)
     {
-        "PlayerForce" => p.playerForceLevel,
-        "PlayerPullRange" => p.playerPullDropLevel,
-        "SawmillSpeed" => p.sawmillSpeedLevel,
-        "SawmillStock" => p.sawmillStockLevel,
-        "LumberCount" => p.lumberCountLevel,
-        "LumberStock" => p.lumberStockLevel,
-        "LumberSpeed" => p.lumberSpeedLevel,
-        "LumberForce" => p.lumberForceLevel,
-        _ => 0,
-    };
+        var upgrade = UpgradeDescriptor.Find(name);
+        return upgrade != null ? upgrade.Level(p) : 0;
+    }
 
     static void RaiseLevel(SaveContainer.Progression p, string name, int maxCountAI)
     {
-        switch (name)
-        {
-            case "PlayerForce": p.playerForceLevel++; break;
-            case "PlayerPullRange": p.playerPullDropLevel++; break;
-            case "SawmillSpeed": p.sawmillSpeedLevel++; break;
-            case "SawmillStock": p.sawmillStockLevel++; break;
-            case "LumberCount":
-                p.lumberCountLevel++;
-                if (p.lumberCountLevel > maxCountAI) p.lumberCountLevel = maxCountAI;
-                break;
-            case "LumberStock": p.lumberStockLevel++; break;
-            case "LumberSpeed": p.lumberSpeedLevel++; break;
-            case "LumberForce": p.lumberForceLevel++; break;
-            default: Log.Warning($"No upgrade with name {name}."); break;
-        }
-    }
-
-    static void StatOf(GameBalancing gb, SaveContainer.Progression p, string name, out float now, out float next)
-    {
-        switch (name)
-        {
-            case "PlayerForce": now = gb.GeStatPlayerForce(false, 0f); next = gb.GeStatPlayerForce(true, 0f); break;
-            case "PlayerPullRange": now = gb.GetStatPullRange(false); next = gb.GetStatPullRange(true); break;
-            case "SawmillSpeed": now = gb.GetStatSawmillSpeed(false); next = gb.GetStatSawmillSpeed(true); break;
-            case "SawmillStock": now = gb.GetStatSawmillStock(false); next = gb.GetStatSawmillStock(true); break;
-            case "LumberCount": now = p.lumberCountLevel; next = p.lumberCountLevel + 1; break;
-            case "LumberStock": now = gb.GetStatLumberStock(false); next = gb.GetStatLumberStock(true); break;
-            case "LumberSpeed": now = gb.GetStatLumberSpeed(false); next = gb.GetStatLumberSpeed(true); break;
-            case "LumberForce": now = gb.GetStatLumberForce(false); next = gb.GetStatLumberForce(true); break;
-            default: now = 0f; next = 0f; break;
-        }
+        var upgrade = UpgradeDescriptor.Find(name);
+        if (upgrade != null) upgrade.Raise(p, maxCountAI);
+        else Log.Warning($"No upgrade with name {name}.");
     }
 
     // Buying ------------------------------------------------------------------------------
