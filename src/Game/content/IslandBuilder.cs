@@ -51,6 +51,8 @@ public static class IslandBuilder
         foreach (var s in f.scenery) KeepOutOf(s, keepOut);
         foreach (var pl in f.places) keepOut.Add(new KeepOut(new Vec2(pl.x, pl.z), 0f, Vec2.zero, new Vec2(6f, 6f)));
 
+        // Every road piece there is, made with the first island: a later island built in play meets them ready.
+        Models.MakeRoadMeshes(f.plateSize, RoadWidth);
         var plates = Models.Node(rt, "Plates", Vec3.zero);
         foreach (var p in f.plates) BuildPlate(plates.transform, f, p, keepOut);
 

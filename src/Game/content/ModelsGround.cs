@@ -68,6 +68,13 @@ public static partial class Models
     static readonly Rgba roadSurface = Rgba.white, roadVerge = new(0.72f, 0.62f, 0.5f), roadRut = new(0.8f, 0.72f, 0.62f), roadStone = new(0.78f, 0.8f, 0.84f);
     const float RoadTop = 0.04f, VergeWidth = 0.34f, VergeTop = 0.03f;
 
+    /// <summary>Makes the middle squares of every set of exits and both kinds of arm for plates of <paramref name="_size"/>.</summary>
+    public static void MakeRoadMeshes(float _size, float _width)
+    {
+        for (int open = 0; open < 16; open++) RoadHubMesh(open, _width);
+        for (int v = 0; v < 2; v++) RoadArmMesh(_size * 0.5f - _width * 0.5f, _width, v);
+    }
+
     /// <summary>The middle square of a road piece, with a trodden verge across every side no arm leaves by
     /// (bit q of <paramref name="_open"/>: the exit a quarter turn q from +z).</summary>
     public static Mesh RoadHubMesh(int _open, float _width) => MeshOf(FormattableString.Invariant($"RoadHub_{_open}_{_width}"), () =>
