@@ -318,7 +318,7 @@ public class LedgerChangeTests
     }
 
     [Fact]
-    public void A_listener_that_left_hears_no_more_and_a_destroyed_hud_and_back_are_left_alone()
+    public void A_listener_that_left_hears_no_more_and_the_hud_and_the_back_leave_with_their_objects()
     {
         using var s = new LedgerScene();
         var heard = new Heard();
@@ -328,16 +328,14 @@ public class LedgerChangeTests
         s.Ledger.IncreaseResources(ResourceManager.eResourceType.wood, 1);
         Assert.Single(heard.changes);
 
-        var label = s.Hud.totalWoodsText;
-        var column = s.Stacks.stackControllers[0];
+        // the record's mirror, the HUD and the back listen; the two leave with their objects
+        Assert.Equal(3, s.Ledger.ListenerCount);
         EngineObject.DestroyImmediate(s.Hud.gameObject);
+        Assert.Equal(2, s.Ledger.ListenerCount);
         EngineObject.DestroyImmediate(s.Stacks.gameObject);
-        string shown = label.text;
-        int pieces = column.VisibleCount;
+        Assert.Equal(1, s.Ledger.ListenerCount);
         s.Ledger.DecreaseResources(ResourceManager.eResourceType.wood, 26);
         Assert.Equal(0L, s.Ledger.woodCount);
-        Assert.Equal(shown, label.text);
-        Assert.Equal(pieces, column.VisibleCount);
         s.AssertRecord();
     }
 

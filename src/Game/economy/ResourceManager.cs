@@ -52,6 +52,9 @@ public class ResourceManager : Component
     /// </summary>
     public event CountChange CountChanged;
 
+    /// <summary>How many listen now (the record's mirror among them); for checks, not for play.</summary>
+    internal int ListenerCount => CountChanged?.GetInvocationList().Length ?? 0;
+
     public GameBalancing gameBalancing;
     public long coinCount;
     public long woodCount;
