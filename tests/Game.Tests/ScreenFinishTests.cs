@@ -289,4 +289,53 @@ public class ScreenFinishTests
         (grey, coloured) = DrawnOver(power);
         Assert.True(coloured >= 3, $"{coloured} coloured parts");
     }
+
+    /// <summary>The box a label's board covers on the view, from its four corners.</summary>
+    static Rect BoardPixels(Transform label)
+    {
+        var board = label.Find("Board");
+        var cam = Camera.main;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in new[] { new Vec3(-0.5f, 0f, -0.5f), new Vec3(0.5f, 0f, -0.5f), new Vec3(-0.5f, 0f, 0.5f), new Vec3(0.5f, 0f, 0.5f) })
+        {
+            var p = cam.WorldToScreenPoint(board.TransformPoint(c));
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    [Theory]
+    [InlineData("SettingsButton")]
+    [InlineData("WorldPanel")]
+    [InlineData("StoreButton")]
+    [InlineData("ShopButton")]
+    [InlineData("CoinPanel")]
+    public void A_price_tag_under_a_HUD_element_slides_clear_of_it_and_back_home_when_free(string element)
+    {
+        using var g = new WholeGame();
+        g.Seconds(1f);
+        var cam = Camera.main;
+        var zone = UiRects.Pixels(WholeGame.Find<RectTransform>(g.Ui.hudLowScreen.transform, element));
+        HudClearLabel tag = null;
+        var labels = new List<HudClearLabel>();
+        EngineObject.FindObjectsOfType(labels);
+        foreach (var l in labels)
+            if (l.name == "PriceLabel" && l.isActiveAndEnabled && cam.WorldToScreenPoint(l.transform.position).z > 1f) { tag = l; break; }
+        Assert.NotNull(tag);
+        var holder = tag.transform.parent;
+        var start = holder.position;
+        var home = tag.transform.position;
+        float depth = cam.WorldToScreenPoint(home).z;
+        var under = cam.ScreenToWorldPoint(new Vec3(UiRects.Center(zone).x, UiRects.Center(zone).y, depth));
+        holder.position = start + (under - home);
+        g.Seconds(1f);
+        var board = BoardPixels(tag.transform);
+        Assert.True(board.width > 20f && board.height > 8f, "board " + board);
+        Assert.False(UiRects.Overlap(board, zone), $"the tag {board} still lies under {element} {zone}");
+        Assert.True(UiRects.Inside(board, new Rect(0, 0, Engine.Screen.width, Engine.Screen.height)), "pushed off the view: " + board);
+
+        holder.position = start;
+        g.Seconds(1f);
+        Assert.True(Vec3.Distance(home, tag.transform.position) < 0.05f, "the tag did not come back to its place");
+    }
 }

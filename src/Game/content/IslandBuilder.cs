@@ -462,6 +462,7 @@ public static class IslandBuilder
                 // The rate sign above the counter: "20 [log] > 20 [coin]".
                 var sign = Models.Node(built, "RateSign", new Vec3(0f, 5.2f, 0f));
                 Models.LabelBackBoard(sign.transform, new Vec3(0f, 0f, 0.1f), 3.4f, 0.95f);
+                KeepClearOfHud(sign, 3.4f, 0.95f);
                 shop.resourcesText = Models.Label(sign.transform, "Wood", new Vec3(-0.95f, 0f, 0f), 0.6f, TextAnchor.MiddleRight, Rgba.white);
                 Models.ResourceIcon(sign.transform, new Vec3(-0.55f, 0f, 0f), ResourceManager.eResourceType.wood, 0.7f);
                 Models.Label(sign.transform, "Arrow", new Vec3(0f, 0f, 0f), 0.6f, TextAnchor.MiddleCenter, Models.Hex(0xffe27a)).text = ">";
@@ -502,6 +503,10 @@ public static class IslandBuilder
         }
     }
 
+    /// <summary>A label whose board is this big slides out from behind the HUD.</summary>
+    static void KeepClearOfHud(GameObject label, float width, float height)
+        => label.AddComponent<HudClearLabel>().halfSize = new Vec2(width * 0.5f, height * 0.5f);
+
     public readonly struct Label
     {
         public readonly Transform transform;
@@ -516,6 +521,7 @@ public static class IslandBuilder
     {
         var go = Models.Node(parent, "PriceLabel", at);
         Models.LabelBackBoard(go.transform, new Vec3(0f, 0f, 0.1f), 2.8f, 1.15f);
+        KeepClearOfHud(go, 2.8f, 1.15f);
         Models.ResourceIcon(go.transform, new Vec3(-0.75f, 0f, 0f), resource, 0.9f);
         var text = Models.Label(go.transform, "Price", new Vec3(-0.3f, 0f, 0f), 0.85f, TextAnchor.MiddleLeft, Rgba.white);
         return new Label(go.transform, text);
@@ -526,6 +532,7 @@ public static class IslandBuilder
     {
         var go = Models.Node(parent, "LevelLabel", at);
         Models.LabelBackBoard(go.transform, new Vec3(0f, 0.05f, 0.1f), 2.8f, 1.45f);
+        KeepClearOfHud(go, 2.8f, 1.45f);
         Models.PadlockIcon(go.transform, new Vec3(-0.85f, 0f, 0f));
         Models.Label(go.transform, "Caption", new Vec3(0.25f, 0.32f, 0f), 0.42f, TextAnchor.MiddleCenter, Models.Hex(0xffe27a)).text = "需要等级";
         var text = Models.Label(go.transform, "Level", new Vec3(0.25f, -0.2f, 0f), 0.75f, TextAnchor.MiddleCenter, Rgba.white);
@@ -537,6 +544,7 @@ public static class IslandBuilder
     {
         var go = Models.Node(parent, "CapacityLabel", at);
         Models.LabelBackBoard(go.transform, new Vec3(0f, 0f, 0.1f), 3.4f, 1f);
+        KeepClearOfHud(go, 3.4f, 1f);
         Models.ResourceIcon(go.transform, new Vec3(-1.2f, 0f, 0f), ResourceManager.eResourceType.wood, 0.8f);
         var text = Models.Label(go.transform, "Stock", new Vec3(0.2f, 0f, 0f), 0.7f, TextAnchor.MiddleCenter, Rgba.white);
         return text;

@@ -41,6 +41,7 @@ public static partial class UiScene
     /// <summary>Fills the UI scene. Call from the scene's builder.</summary>
     public static UIManager Build(Settings settings)
     {
+        HudZones.Clear();
         var canvasGo = new GameObject("Canvas", null, ui: true);
         var canvasRt = (RectTransform)canvasGo.transform;
         Stretch(canvasRt);
@@ -162,6 +163,12 @@ public static partial class UiScene
         Place((RectTransform)shower.transform, Center, new Vec2(0, 200), new Vec2(10, 10));
         hud.parentCoinAnimation = shower.transform;
         hud.pieceTemplate = new Template("Coin", go => BuildCoinPiece(go));
+
+        // World labels keep out from under these.
+        foreach (var zone in new[] { coinPanel, woodPanel, caption, levelPanel, power,
+            (RectTransform)hud.goldenAxeTimer.transform, (RectTransform)hud.greatAxeTimer.transform,
+            (RectTransform)hud.goldenAxeButton.transform, (RectTransform)hud.greatAxeButton.transform, (RectTransform)hud.goldBonusButton.transform })
+            HudZones.Register(zone);
         hud.animCurveDisplay = PopCurve();
         hud.animCurveMove = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         return hud;
@@ -249,6 +256,7 @@ public static partial class UiScene
         bar.nextLevel = Label(next, "Text", Center, Vec2.zero, new Vec2(54, 54), "2", 32, Ink, TextAnchor.MiddleCenter);
         bar.worldText = Label(barRoot, "WorldText", Center, new Vec2(0, 50), new Vec2(400, 50), "", 34, White, TextAnchor.MiddleCenter);
         barRoot.gameObject.SetActive(false);
+        HudZones.Register(barRoot);
 
         // Step display.
         var steps = hud.progressionSteps;

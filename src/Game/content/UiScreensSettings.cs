@@ -147,6 +147,9 @@ public static class UiScreensSettings
         var shop = SideButton(root, "ShopButton", new Vec2(-90, 60), Blue, "皮肤");
         HatIcon(shop, "Hat", Center, new Vec2(0, 18), 92, Red, true);
         shop.gameObject.AddComponent<Button>().onClick.AddListener(() => ShopPanel.Instance?.Display());
+        HudZones.Register(gear);
+        HudZones.Register(store);
+        HudZones.Register(shop);
     }
 
     static RectTransform SideButton(RectTransform root, string name, Vec2 pos, Rgba color, string caption)
