@@ -326,8 +326,13 @@ public class ScreenFinishTests
         var start = holder.position;
         var home = tag.transform.position;
         float depth = cam.WorldToScreenPoint(home).z;
-        var under = cam.ScreenToWorldPoint(new Vec3(UiRects.Center(zone).x, UiRects.Center(zone).y, depth));
+        // Over the element's middle, as far as the tag stays wholly on the view.
+        var size = BoardPixels(tag.transform);
+        float tx = Math.Clamp(UiRects.Center(zone).x, size.width * 0.5f + 2f, Engine.Screen.width - size.width * 0.5f - 2f);
+        float ty = Math.Clamp(UiRects.Center(zone).y, size.height * 0.5f + 2f, Engine.Screen.height - size.height * 0.5f - 2f);
+        var under = cam.ScreenToWorldPoint(new Vec3(tx, ty, depth));
         holder.position = start + (under - home);
+        Assert.True(UiRects.Overlap(new Rect(tx - size.width * 0.5f, ty - size.height * 0.5f, size.width, size.height), zone));
         g.Seconds(1f);
         var board = BoardPixels(tag.transform);
         Assert.True(board.width > 20f && board.height > 8f, "board " + board);
@@ -337,5 +342,26 @@ public class ScreenFinishTests
         holder.position = start;
         g.Seconds(1f);
         Assert.True(Vec3.Distance(home, tag.transform.position) < 0.05f, "the tag did not come back to its place");
+    }
+
+    [Theory]
+    [InlineData(new[] { 300f, 10f, 100f, 40f }, false)]   // mostly under the banner's strip
+    [InlineData(new[] { 740f, 600f, 100f, 40f }, false)]  // mostly past the right edge
+    [InlineData(new[] { 690f, 600f, 100f, 40f }, true)]   // mostly on the view, under the zone
+    [InlineData(new[] { 300f, 600f, 100f, 40f }, true)]   // wholly on the view, under the zone
+    public void Only_a_label_mostly_on_the_view_is_moved_wholly_onto_it_and_never_far(float[] at, bool moved)
+    {
+        var view = new Rect(0f, 206f, 720f, 1280f - 206f);
+        var zones = new List<Rect> { new(250f, 580f, 200f, 80f), new(620f, 560f, 100f, 120f), new(0f, 206f, 720f, 20f) };
+        var box = new Rect(at[0] - at[2] * 0.5f, at[1] - at[3] * 0.5f, at[2], at[3]);
+        var shift = HudClearLabel.Clear(box, zones, view);
+        Assert.Equal(moved, shift != Vec2.zero);
+        if (!moved) return;
+        var after = new Rect(box.x + shift.x, box.y + shift.y, box.width, box.height);
+        foreach (var z in zones) Assert.False(UiRects.Overlap(after, z));
+        Assert.True(UiRects.Inside(after, view));
+        Assert.True(shift.magnitude <= HudClearLabel.MaxShift * view.height);
+        // A zone too big to leave within the cap leaves the label where it is.
+        Assert.Equal(Vec2.zero, HudClearLabel.Clear(box, new List<Rect> { new(0f, 300f, 720f, 700f) }, view));
     }
 }

@@ -3,8 +3,8 @@ using Zelkit;
 
 /// <summary>
 /// The parts of the HUD a world label must not hide behind (counters, caption, level, gear, side
-/// buttons, shockwave, offers, timers, the world progress) and the banner strip, as game-view pixel
-/// boxes (origin bottom left), worked out once a frame.
+/// buttons, shockwave, offers, timers, the world progress), as game-view pixel boxes (origin bottom
+/// left), worked out once a frame.
 /// </summary>
 public static class HudZones
 {
@@ -28,14 +28,22 @@ public static class HudZones
         builtFrame = -1;
     }
 
+    static float viewBottom;
+
+    /// <summary>Height of the banner strip in pixels this frame: the view a label may be moved within starts above it.</summary>
+    public static float ViewBottom { get { Build(); return viewBottom; } }
+
     /// <summary>The boxes of the zones shown this frame.</summary>
-    public static List<Rect> Boxes
+    public static List<Rect> Boxes { get { Build(); return boxes; } }
+
+    static void Build()
     {
-        get
         {
-            if (builtFrame == Time.frameCount) return boxes;
+            if (builtFrame == Time.frameCount) return;
             builtFrame = Time.frameCount;
             boxes.Clear();
+            var strip = DesktopAdView.Current != null ? DesktopAdView.Current.ViewOf("banner") : null;
+            viewBottom = strip != null && strip.gameObject.activeInHierarchy ? MathF.Max(0f, Pixels(strip).yMax) : 0f;
             for (int i = zones.Count - 1; i >= 0; i--)
             {
                 var z = zones[i];
@@ -43,14 +51,6 @@ public static class HudZones
                 if (!z.gameObject.activeInHierarchy || Hidden(z)) continue;
                 boxes.Add(Pixels(z));
             }
-            var strip = DesktopAdView.Current != null ? DesktopAdView.Current.ViewOf("banner") : null;
-            if (strip != null && strip.gameObject.activeInHierarchy)
-            {
-                var b = Pixels(strip);
-                // Edge to edge: a label left or right of the view still goes above it.
-                boxes.Add(new Rect(-100000f, b.y, 200000f, b.height));
-            }
-            return boxes;
         }
     }
 
@@ -132,7 +132,8 @@ public sealed class HudClearLabel : Component
             var ls = transform.lossyScale;
             float hw = halfSize.x * MathF.Abs(ls.x) * ppu, hh = halfSize.y * MathF.Abs(ls.y) * ppu;
             var box = new Rect(s.x - hw, s.y - hh, hw * 2f, hh * 2f);
-            var shift = Clear(box, HudZones.Boxes, cam.pixelWidth, cam.pixelHeight);
+            float bottom = HudZones.ViewBottom;
+            var shift = Clear(box, HudZones.Boxes, new Rect(0f, bottom, cam.pixelWidth, cam.pixelHeight - bottom));
             wantedShift = shift;
             if (shift.x != 0f || shift.y != 0f)
             {
@@ -146,18 +147,31 @@ public sealed class HudClearLabel : Component
         transform.position = home + offset;
     }
 
+    /// <summary>Longest shift, as a share of the view's height: a label is moved off a button, not across the island.</summary>
+    public const float MaxShift = 0.2f;
+
     /// <summary>
-    /// The shortest shift in pixels that takes the box off every zone while it stays on the view;
-    /// zero when its own place is clear, or when no such shift exists. The shifts tried line the box
-    /// up with the zones' edges, across and along, and any pair of the two.
+    /// The shortest shift in pixels that takes the box off every zone and wholly into the view (the
+    /// part of the game view above the banner); zero when its own place is clear, when less than half
+    /// of it is on the view (it is leaving it anyway) or when no shift up to <see cref="MaxShift"/>
+    /// does it. The shifts tried line the box up with the zones' and the view's edges, across and
+    /// along, and any pair of the two.
     /// </summary>
-    public static Vec2 Clear(Rect box, List<Rect> zones, float viewW, float viewH)
+    public static Vec2 Clear(Rect box, List<Rect> zones, Rect view)
     {
+        float ix = MathF.Min(box.xMax, view.xMax) - MathF.Max(box.xMin, view.xMin);
+        float iy = MathF.Min(box.yMax, view.yMax) - MathF.Max(box.yMin, view.yMin);
+        if (ix <= 0f || iy <= 0f || ix * iy < 0.5f * box.width * box.height) return Vec2.zero;
         if (IsClear(box, zones)) return Vec2.zero;
+        float cap = MaxShift * view.height;
+        float capSq = cap * cap;
         int n = Math.Min(zones.Count, 32);
-        Span<float> xs = stackalloc float[2 * n + 1];
-        Span<float> ys = stackalloc float[2 * n + 1];
+        Span<float> xs = stackalloc float[2 * n + 3];
+        Span<float> ys = stackalloc float[2 * n + 3];
         xs[0] = 0f; ys[0] = 0f;
+        // Onto the view from the edge it hangs over.
+        xs[2 * n + 1] = view.xMin - box.xMin; xs[2 * n + 2] = view.xMax - box.xMax;
+        ys[2 * n + 1] = view.yMin - box.yMin; ys[2 * n + 2] = view.yMax - box.yMax;
         for (int i = 0; i < n; i++)
         {
             var z = zones[i];
@@ -174,10 +188,9 @@ public sealed class HudClearLabel : Component
             {
                 float dx = xs[i], dy = ys[j];
                 float len = dx * dx + dy * dy;
-                if (len >= bestLen) continue;
+                if (len >= bestLen || len > capSq) continue;
                 var b = new Rect(box.x + dx, box.y + dy, box.width, box.height);
-                // A label on the view is not pushed off it.
-                if (b.xMin < 0f || b.xMax > viewW || b.yMin < 0f || b.yMax > viewH) continue;
+                if (b.xMin < view.xMin - 0.01f || b.xMax > view.xMax + 0.01f || b.yMin < view.yMin - 0.01f || b.yMax > view.yMax + 0.01f) continue;
                 if (!IsClear(b, zones)) continue;
                 best = new Vec2(dx, dy);
                 bestLen = len;
