@@ -97,6 +97,8 @@ sealed class HarvestWorld : IDisposable
         UIManager.Instance = null;
         Controller.canMove = true;
         Controller.ClearListeners();
+        // Texts made by earlier tests would fill the shared cache and empty it in the middle of a measure.
+        TextCache.Clear();
     }
 
     // Scripted fingers ------------------------------------------------------------------------

@@ -43,6 +43,7 @@ sealed class TestData : IDisposable
         MainThreadQueue.Clear();
         ChannelSdk.Implementation = null;
         RemoteConfig.Implementation = null;
+        TextCache.Clear();
     }
 
     public string SavePath => Path.Combine(Folder, SaveManager.filename);

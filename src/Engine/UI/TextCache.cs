@@ -37,4 +37,7 @@ public static class TextCache
     }
 
     public static int Count { get { lock (gate) return texts.Count; } }
+
+    /// <summary>Forgets every text (those handed out stay valid): a new game starts with the whole room.</summary>
+    public static void Clear() { lock (gate) texts.Clear(); }
 }
