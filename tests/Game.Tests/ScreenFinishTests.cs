@@ -310,12 +310,15 @@ public class ScreenFinishTests
     [InlineData("StoreButton")]
     [InlineData("ShopButton")]
     [InlineData("CoinPanel")]
+    [InlineData("Next")]
     public void A_price_tag_under_a_HUD_element_slides_clear_of_it_and_back_home_when_free(string element)
     {
         using var g = new WholeGame();
         g.Seconds(1f);
         var cam = Camera.main;
-        var zone = UiRects.Pixels(WholeGame.Find<RectTransform>(g.Ui.hudLowScreen.transform, element));
+        var target = WholeGame.Find<RectTransform>(g.Ui.transform, element);
+        Assert.True(target.gameObject.activeInHierarchy, element + " is not shown");
+        var zone = UiRects.Pixels(target);
         HudClearLabel tag = null;
         var labels = new List<HudClearLabel>();
         EngineObject.FindObjectsOfType(labels);

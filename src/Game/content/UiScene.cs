@@ -257,6 +257,8 @@ public static partial class UiScene
         bar.worldText = Label(barRoot, "WorldText", Center, new Vec2(0, 50), new Vec2(400, 50), "", 34, White, TextAnchor.MiddleCenter);
         barRoot.gameObject.SetActive(false);
         HudZones.Register(barRoot);
+        HudZones.Register(cur);
+        HudZones.Register(next);
 
         // Step display.
         var steps = hud.progressionSteps;
