@@ -177,8 +177,16 @@ public class TemplatePartsTests
         });
         w.Frames(3);
 
+        // They fly to the view's top-right corner as the current camera controller's camera sees it.
+        var cam = CameraManager.CurrentCameraController.cam;
+        Assert.NotNull(cam);
+        var flying = CoinManager.listCoins[0];
         coins.Collect3DCoins();
-        w.Seconds(1.4f);
+        w.Seconds(0.7f);
+        var seen = cam.WorldToViewportPoint(flying.transform.position);
+        Assert.InRange(seen.x, 0.75f, 1.05f);
+        Assert.InRange(seen.y, 0.75f, 1.05f);
+        w.Seconds(0.7f);
         Assert.Empty(CoinManager.listCoins);
 
         coins.CreateNewCoins(from, 3);

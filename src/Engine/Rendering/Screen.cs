@@ -15,14 +15,11 @@ public static class Screen
         set => ScalableBufferManager.ResizeBuffers(value, value);
     }
 
-    public static event Action<int, int> Resized;
-
     /// <summary>Called by the host when the game view changes size.</summary>
     public static void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "The game view needs a positive size.");
         if (w == width && h == height) return;
         width = w; height = h;
-        Resized?.Invoke(w, h);
     }
 }

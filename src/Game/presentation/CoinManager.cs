@@ -50,10 +50,11 @@ public class CoinManager : Component
         }
     }
 
-    /// <summary>Every coin flies to the top-right corner of the view in 0.75 to 1.25 seconds.</summary>
+    /// <summary>Every coin flies to the top-right corner of the current camera's view in 0.75 to 1.25 seconds.</summary>
     public void Collect3DCoins()
     {
-        var cam = Camera.main;
+        var current = CameraManager.CurrentCameraController;
+        var cam = current != null && current.cam != null ? current.cam : Camera.main;
         if (cam == null) return;
         for (int i = 0; i < listCoins.Count; i++)
         {
