@@ -1,11 +1,12 @@
 using System.Runtime.CompilerServices;
 using Engine;
 
-namespace Game.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// The date every test runs on: mid-month and mid-day, so no day, hour or month rule turns over
 /// while a test runs. Fixtures set it as they start; a test that needs another date sets its own.
+/// Compiled into each test project.
 /// </summary>
 static class TestClock
 {
