@@ -51,6 +51,61 @@ public class SeeThroughTests
     }
 }
 
+/// <summary>Parts that turn about their parent (a drop's spinning pieces) are seen wherever the turn takes them.</summary>
+public class SeeThroughTurningPartTests
+{
+    static MeshRenderer Part(Transform parent, Vec3 local)
+    {
+        var go = new GameObject("Part", parent);
+        go.transform.localPosition = local;
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vec3(1f, 3f, 1f));
+        return go.AddComponent<MeshRenderer>();
+    }
+
+    [Fact]
+    public void A_part_turned_or_carried_into_the_sight_line_fades_and_one_turned_out_returns()
+    {
+        using var host = new HeadlessHost();
+        var target = new GameObject("Target").transform;
+        var cam = TestCameras.Make(new Vec3(0f, 12f, -14f), new Vec3(42f, 0f, 0f));
+        var see = cam.gameObject.AddComponent<SeeThrough>();
+        see.target = target;
+        // the sight lines run at x = 0; the pivot stands far aside with its part 4 m further out
+        var pivot = new GameObject("Pivot").transform;
+        pivot.position = new Vec3(12f, 1.5f, -2f);
+        var part = Part(pivot, new Vec3(4f, 0f, 0f));
+        host.StepSeconds(1f);
+        Assert.Equal(1f, part.fadeAlpha);
+
+        // carried with the pivot into the line
+        pivot.position = new Vec3(-4f, 1.5f, -2f);
+        host.StepSeconds(1f);
+        Assert.Equal(see.fadedAlpha, part.fadeAlpha);
+
+        // its own half turn about the pivot takes it out, the pivot's half turn brings it back
+        var half = Quat.AngleAxis(180f, Vec3.up);
+        part.transform.SetLocalPositionAndRotation(half * new Vec3(4f, 0f, 0f), half);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, part.fadeAlpha);
+        pivot.rotation = half;
+        host.StepSeconds(1f);
+        Assert.Equal(see.fadedAlpha, part.fadeAlpha);
+
+        // under a parent that stretches it: x = -16 + 2 * 4 = -8 aside, then the parent moves 8 m in
+        pivot.rotation = Quat.identity;
+        part.transform.SetLocalPositionAndRotation(new Vec3(4f, 0f, 0f), Quat.identity);
+        var holder = new GameObject("Holder").transform;
+        pivot.SetParent(holder, true);
+        pivot.localPosition = new Vec3(-8f, 1.5f, -2f);
+        holder.localScale = new Vec3(2f, 1f, 1f);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, part.fadeAlpha);
+        holder.position = new Vec3(8f, 0f, 0f);
+        host.StepSeconds(1f);
+        Assert.Equal(see.fadedAlpha, part.fadeAlpha);
+    }
+}
+
 /// <summary>A model that fades by itself asks whether its standing box hides the target.</summary>
 public class SeeThroughBoxTests
 {

@@ -166,6 +166,50 @@ public abstract class Renderer : Component
         return keptBounds;
     }
 
+    // A sphere round the parent's origin that holds the world bounds however this object turns or swings
+    // about that origin: kept while the parent chain, this object's scale and the mesh stay as they were.
+    Vec3 pivotCenter;
+    float pivotNorm, pivotReach;
+    int pivotChainSum = int.MinValue, pivotEpoch = -1;
+    Transform pivotParent;
+    Vec3 pivotScale;
+    Mesh pivotMesh;
+    Bounds pivotMeshBounds;
+
+    /// <summary>Whether the world bounds, grown by <paramref name="grow"/>, surely miss <paramref name="box"/>,
+    /// told from a box round the parent's origin without working the bounds out again (a part that turns in place).</summary>
+    internal bool SurelyMisses(in Bounds box, float grow)
+    {
+        var t = transform;
+        var p = t.parentT;
+        var m = DrawnMesh;
+        if (m == null) return false;
+        var mb = m.bounds;
+        int sum = p != null ? p.ChainVersion : 0;
+        int epoch = Transform.HierarchyEpoch;
+        var scl = t.localScale;
+        if (sum != pivotChainSum || epoch != pivotEpoch || !ReferenceEquals(p, pivotParent) || m != pivotMesh || !scl.Equals(pivotScale)
+            || !mb.center.Equals(pivotMeshBounds.center) || !mb.extents.Equals(pivotMeshBounds.extents))
+        {
+            pivotChainSum = sum; pivotEpoch = epoch; pivotParent = p; pivotMesh = m; pivotScale = scl; pivotMeshBounds = mb;
+            pivotCenter = p != null ? p.TransformPoint(Vec3.zero) : Vec3.zero;
+            // The parent chain stretches no length by more than the product of its largest scales.
+            float norm = 1f;
+            for (var a = p; a != null; a = a.parentT)
+            {
+                var s = a.localScale;
+                norm *= MathF.Max(MathF.Max(MathF.Abs(s.x), MathF.Abs(s.y)), MathF.Abs(s.z));
+            }
+            pivotNorm = norm;
+            float k = MathF.Max(MathF.Max(MathF.Abs(scl.x), MathF.Abs(scl.y)), MathF.Abs(scl.z));
+            pivotReach = k * (mb.center.magnitude + mb.extents.magnitude);
+        }
+        float r = pivotNorm * (t.localPosition.magnitude + pivotReach) * 1.0001f + grow + 1e-3f;
+        if (!float.IsFinite(r)) return false;
+        Vec3 lo = box.min, hi = box.max, c = pivotCenter;
+        return c.x + r < lo.x || c.x - r > hi.x || c.y + r < lo.y || c.y - r > hi.y || c.z + r < lo.z || c.z - r > hi.z;
+    }
+
     protected internal override void OnEnable() => RenderWorld.Current.Add(this);
     protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
 }

@@ -67,7 +67,7 @@ public sealed class SeeThrough : Component
     {
         if (r == null || target == null || !r.fadesWhenHiding) return false;
         var t = r.transform;
-        if (!BoxHides(r.KeptBounds(), eye, feet, sight)) return false;
+        if (r.SurelyMisses(sight, radius) || !BoxHides(r.KeptBounds(), eye, feet, sight)) return false;
         return t != target && !t.IsChildOf(target);
     }
 
