@@ -377,6 +377,33 @@ public class PhysicsBodyTests
         Assert.Equal(1.25f, hit.point.y, 3);
         Assert.False(Physics.Raycast(new Vec3(0.4f, 10, 0), Vec3.down, out _, 20f));
     }
+
+    [Fact]
+    public void A_collider_on_a_body_takes_the_scale_of_what_holds_the_body_and_its_own_moves_on_it()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("holder");
+        var body = new GameObject("body", holder.transform);
+        body.AddComponent<Rigidbody>().isKinematic = true;
+        var piece = new GameObject("piece", body.transform);
+        piece.AddComponent<SphereCollider>().radius = 0.5f;
+        host.Step();
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out var hit, 20f));
+        Assert.Equal(0.5f, hit.point.y, 3);
+
+        // scaled above the body: the piece's place on the body stays, its size does not
+        holder.transform.localScale = new Vec3(2, 2, 2);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out hit, 20f));
+        Assert.Equal(1f, hit.point.y, 3);
+
+        piece.transform.localPosition = new Vec3(0, 0, 1);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 2), Vec3.down, out hit, 20f));
+        Assert.Equal(1f, hit.point.y, 3);
+        Assert.False(Physics.Raycast(new Vec3(0, 10, 0), Vec3.down, out _, 20f));
+    }
 }
 
 public class PhysicsParentTests

@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal Vec3 spareDims;
     internal Jitter2.Dynamics.RigidBody spareBody;
     internal int lastChainSum = int.MinValue;
+    // The whole chain's sum when a collider on a body was last followed.
+    internal int lastFullSum = int.MinValue;
     internal Transform lastParent;
     internal Vec3 lastDims = new(float.NaN, 0f, 0f);
     // Trigger run from which this collider's own pose or shape counts as changed.

@@ -419,6 +419,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             rb.jbody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             rb.massDirty = true;
             c.lastChainSum = LocalChainSum(t, rb.transform);
+            c.lastFullSum = ChainSum(t);
         }
         else
         {
@@ -511,6 +512,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var rb = c.boundBody;
         if (rb != null)
         {
+            // Nothing from the root down to it changed: neither its place on the body nor its scale did.
+            int full = ChainSum(t);
+            if (full == c.lastFullSum && !c.shapeDirty) return;
             int sum = LocalChainSum(t, rb.transform);
             var dims = c.ScaledDims(t.lossyScale);
             if (c.shapeDirty || !dims.Equals(c.lastDims)) { Bind(c); return; }
@@ -522,6 +526,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 c.lastChainSum = sum;
                 c.movedRun = NextTriggerRun;
             }
+            c.lastFullSum = full;
         }
         else
         {
