@@ -87,6 +87,38 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void A_listener_added_to_the_body_of_a_collider_on_its_child_gets_stays_of_a_pair_that_stood_without_one()
+    {
+        using var host = new HeadlessHost();
+        var (zone, _) = Zone(Vec3.zero, record: false);
+        var body = new GameObject("body");
+        body.transform.position = new Vec3(0.5f, 0, 0);
+        body.AddComponent<Rigidbody>().isKinematic = true;
+        var piece = new GameObject("piece", body.transform);
+        piece.AddComponent<SphereCollider>().radius = 0.5f;
+        var zoneEnter = zone.gameObject.AddComponent<EnterOnly>();
+        host.StepFrames(6);
+        var physics = PhysicsWorld.Get();
+        Assert.Equal(1, physics.TriggerPairCount);
+        Assert.Equal(1, zoneEnter.enters);
+        Assert.Equal(0, physics.StaysDelivered);
+
+        var rec = body.AddComponent<Recorder>();
+        host.StepFrames(6);
+        Assert.True(rec.stays >= 3, $"stays {rec.stays}");
+        Assert.Equal(1, physics.StaysDelivered);
+
+        // taken off again: the stays stop, the pair stands
+        EngineObject.Destroy(rec);
+        host.StepFrames(2);
+        int after = rec.stays;
+        host.StepFrames(4);
+        Assert.Equal(after, rec.stays);
+        Assert.Equal(0, physics.StaysDelivered);
+        Assert.Equal(1, physics.TriggerPairCount);
+    }
+
+    [Fact]
     public void Disabling_the_zone_collider_reports_exit_and_enabling_it_again_reports_enter()
     {
         using var host = new HeadlessHost();

@@ -4,6 +4,8 @@ namespace Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    /// <summary>Changes whenever a component is added to or taken off this object.</summary>
+    internal int componentsVersion;
     internal Scene scene;
     bool selfActive = true;
     int layerValue;
@@ -80,6 +82,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("A scene object has exactly one transform.");
         c.go = this;
         components.Add(c);
+        componentsVersion++;
         if (c is IShowMotion) Transform.HierarchyChanged();
         Runtime.Current.OnComponentAdded(c);
     }

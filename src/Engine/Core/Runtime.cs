@@ -347,7 +347,7 @@ public sealed class Runtime
                 Coroutines.StopAllOf(c);
                 if (c.awoken) Call(c, static x => x.OnDestroy());
                 c.destroyed = true;
-                c.go?.components.Remove(c);
+                if (c.go != null && c.go.components.Remove(c)) c.go.componentsVersion++;
                 break;
         }
     }

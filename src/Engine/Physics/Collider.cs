@@ -37,6 +37,10 @@ public abstract class Collider : Component
     // Set for the current trigger run: pose, shape or layer changed since the last one.
     internal bool movedNow;
     internal int seenLayer = -1;
+    // Whether a component on its object or its body's listens for Stay, and what that was read from.
+    internal bool wantsStay;
+    internal GameObject stayObject, stayBodyObject;
+    internal int stayVersion = -2, stayBodyVersion = -2;
 
     protected Collider()
     {

@@ -749,9 +749,15 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     static bool WantsStay(Collider c)
     {
         var g = c.go;
-        if (g != null && Listens(g)) return true;
         var rb = c.boundBody;
-        return rb != null && rb.go != g && rb.go != null && Listens(rb.go);
+        var bg = rb?.go;
+        int gv = g != null ? g.componentsVersion : -1, bv = bg != null ? bg.componentsVersion : -1;
+        // Looked up again only when the objects or their components changed.
+        if (ReferenceEquals(g, c.stayObject) && ReferenceEquals(bg, c.stayBodyObject) && gv == c.stayVersion && bv == c.stayBodyVersion)
+            return c.wantsStay;
+        c.stayObject = g; c.stayBodyObject = bg; c.stayVersion = gv; c.stayBodyVersion = bv;
+        c.wantsStay = (g != null && Listens(g)) || (rb != null && bg != g && bg != null && Listens(bg));
+        return c.wantsStay;
     }
 
     static bool Listens(GameObject g)
