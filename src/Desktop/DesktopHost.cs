@@ -26,6 +26,11 @@ public sealed class DesktopHost : IDisposable
     FontSet fonts;
     ITextMeasurer previousMeasurer;
     RenderTexture2D target;
+    // The interface alone, premultiplied, redrawn only when it changed and laid over the scene each frame.
+    RenderTexture2D uiLayer;
+    int uiLayerW, uiLayerH, uiLayerRebakes = -1;
+    bool uiLayerValid, uiRedraw, uiChangedLastDraw, uiDirect;
+    readonly UiLayerTiles uiTiles = new();
     int targetW, targetH, viewW, viewH, viewX, viewY, renderW, renderH;
     bool direct, scaled, targetSmooth;
     int lastViewW, lastViewH, lastViewX, lastViewY, lastTw, lastTh;
@@ -60,6 +65,8 @@ public sealed class DesktopHost : IDisposable
     public int FramesRun => frames;
     /// <summary>Frames actually drawn; still frames are skipped.</summary>
     public int FramesDrawn { get; private set; }
+    /// <summary>Times the interface was drawn into its layer (not when it went straight over the scene).</summary>
+    public int UiLayerDraws { get; private set; }
     /// <summary>Frames whose work took longer than 33 ms once the game runs.</summary>
     readonly FrameSpikes spikes = new(1.0 / 30.0, AllocationProbeStart);
     /// <summary>No frame-rate cap and every frame drawn (render benchmarks).</summary>
@@ -209,7 +216,7 @@ public sealed class DesktopHost : IDisposable
         if (frames > AllocationProbeStart + 1)
         {
             long perFrame = (allocAtEnd - allocAtProbe) / (frames - AllocationProbeStart);
-            Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn); {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
+            Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn, the interface layer {UiLayerDraws} times); {perFrame} bytes allocated per frame after frame {AllocationProbeStart}.");
         }
         else Log.Info($"Quit after {frames} frames ({FramesDrawn} drawn).");
         if (spikes.LongestFrame >= 0)
@@ -313,6 +320,10 @@ public sealed class DesktopHost : IDisposable
         else if (layoutSettle > 0) layoutSettle--;
         layoutChanged = false;
         var cpuBefore = background ? Environment.CpuUsage.TotalTime : TimeSpan.Zero;
+        uiRedraw = frameChange.InterfaceChanged(now);
+        // An interface that changes draw after draw (a loading bar) goes straight over the scene: its layer would be redrawn each time.
+        uiDirect = uiRedraw && uiChangedLastDraw;
+        uiChangedLastDraw = uiRedraw;
         DrawFrame(capture);
         if (background) PaceBackgroundDraws(Environment.CpuUsage.TotalTime - cpuBefore);
         frameChange.Drawn(now);
@@ -639,12 +650,13 @@ public sealed class DesktopHost : IDisposable
     {
         var world = RenderWorld.Current;
         int covered = CoveredBottomRows();
+        if (!scaled) PrepareUiLayer();
         if (direct)
         {
             Raylib.BeginDrawing();
             sceneRenderer.Render(world, viewW, viewH, covered);
             PixelSpace(viewW, viewH, 0, 0);
-            DrawInterface(0, 0, viewH);
+            DrawLabelsAndLayer();
             if (capture) CaptureWindow();
             Raylib.EndDrawing();
             return;
@@ -655,7 +667,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginTextureMode(target);
             sceneRenderer.Render(world, viewW, viewH, covered);
             PixelSpace(viewW, viewH, 0, 0);
-            DrawInterface(0, 0, viewH);
+            DrawLabelsAndLayer();
             Raylib.EndTextureMode();
             if (capture) CaptureTarget();
             Raylib.BeginDrawing();
@@ -677,6 +689,68 @@ public sealed class DesktopHost : IDisposable
         DrawInterface(viewX, viewY, renderH);
         if (capture) CaptureWindow();
         Raylib.EndDrawing();
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Redraws the interface into its layer when it changed, the view's size or the glyphs did, or the layer is new.</summary>
+    void PrepareUiLayer()
+    {
+        if (uiLayerW != viewW || uiLayerH != viewH)
+        {
+            if (uiLayerW > 0) Raylib.UnloadRenderTexture(uiLayer);
+            uiLayer = Raylib.LoadRenderTexture(viewW, viewH);
+            uiLayerW = viewW; uiLayerH = viewH;
+            uiLayerValid = false;
+        }
+        if (fonts.RebakeCount != uiLayerRebakes) { uiLayerRebakes = fonts.RebakeCount; uiLayerValid = false; }
+        if (uiDirect) { uiLayerValid = false; return; }
+        if (uiLayerValid && !uiRedraw) return;
+        Raylib.BeginTextureMode(uiLayer);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        PixelSpace(viewW, viewH, 0, 0);
+        // Colours blend as over the scene; alpha gathers coverage, so the layer holds premultiplied colours.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (int i = 0; i < uiLists.Count; i++) uiRenderer.Draw(uiLists[i], viewW, viewH, 0, 0, viewH);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        uiTiles.Clear(viewW, viewH);
+        for (int i = 0; i < uiLists.Count; i++) uiTiles.Mark(uiLists[i]);
+        uiLayerValid = true;
+        UiLayerDraws++;
+    }
+
+    /// <summary>World labels, then the interface layer over them (premultiplied).</summary>
+    void DrawLabelsAndLayer()
+    {
+        if (uiDirect)
+        {
+            DrawInterface(0, 0, viewH);
+            return;
+        }
+        if (Runtime.HasCurrent && Runtime.Current.FindSystem<UiSystem>() is UiSystem ui)
+            worldTextRenderer.Draw(ui, Camera.main, viewW, viewH);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Only runs of tiles the interface touches: the rasteriser blends no empty pixels.
+        const int T = UiLayerTiles.TileSize;
+        for (int r = 0; r < uiTiles.Rows; r++)
+        {
+            int y0 = r * T, y1 = Math.Min(viewH, y0 + T);
+            for (int k = 0; k < uiTiles.Columns; k++)
+            {
+                if (!uiTiles.IsMarked(k, r)) continue;
+                int start = k;
+                while (k + 1 < uiTiles.Columns && uiTiles.IsMarked(k + 1, r)) k++;
+                int x0 = start * T, x1 = Math.Min(viewW, (k + 1) * T);
+                // The layer is stored bottom row first.
+                Raylib.DrawTextureRec(uiLayer.Texture, new Rectangle(x0, viewH - y1, x1 - x0, -(y1 - y0)), new Vector2(x0, y0), RlColor.White);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
     }
 
     /// <summary>The interface of the last frame alone, into the current target of the view's size (the render benchmark's reference draws it once as a texture).</summary>
@@ -805,6 +879,7 @@ public sealed class DesktopHost : IDisposable
             uiRenderer?.Dispose();
             fonts?.Dispose();
             ReleaseTarget();
+            if (uiLayerW > 0) Raylib.UnloadRenderTexture(uiLayer);
             if (shotTaken) { Raylib.UnloadImage(shot); shotTaken = false; }
             if (audioOpen)
             {

@@ -51,6 +51,10 @@ public sealed class FrameChange
         return now.colours != colours ? FrameChangeKind.InterfaceColour : FrameChangeKind.None;
     }
 
+    /// <summary>Whether the interface (shapes or colours) differs from the last one <see cref="Drawn"/>, whatever the scene did; the first frame always does.</summary>
+    public bool InterfaceChanged(in (ulong scene, ulong shows, ulong shapes, ulong colours) now)
+        => !any || now.shapes != shapes || now.colours != colours;
+
     /// <summary>The frame with these fingerprints is on screen.</summary>
     public void Drawn(in (ulong scene, ulong shows, ulong shapes, ulong colours) now)
     {
