@@ -174,23 +174,7 @@ internal static class SaveFile
     /// like show no length, so anything empty is refused before it is opened (an empty file holds no
     /// record either); links are judged by what they lead to.
     /// </summary>
-    internal static string NotARegularFile(string path)
-    {
-        if (Directory.Exists(path)) return "is a folder, not a file";
-        FileSystemInfo info = new FileInfo(path);
-        if (!info.Exists) return "does not exist";
-        if (info.LinkTarget != null)
-        {
-            var target = info.ResolveLinkTarget(true);
-            if (target == null || !target.Exists) return "is a link that leads nowhere";
-            if (target is DirectoryInfo || Directory.Exists(target.FullName)) return "is a link to a folder";
-            info = target;
-        }
-        long length = ((FileInfo)info).Length;
-        if (length == 0) return "is empty or no regular file";
-        if (length > MaxBytes) return $"is too large to be a save file ({length} bytes)";
-        return null;
-    }
+    internal static string NotARegularFile(string path) => DataFile.Refusal(path, MaxBytes);
 
     /// <summary>Reads at most one byte beyond the cap, so a file that grows while read cannot run away.</summary>
     static byte[] ReadCapped(string path)
